@@ -1,0 +1,35 @@
+# Shared by ./play, ./test and .ci/run: installs what a fresh Debian machine lacks.
+# Debian packages are installed when running as root; otherwise the one line to run is printed.
+
+KHIABAN_DEBIAN_PACKAGES=(xvfb xauth fonts-noto-core fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+
+missing_debian_packages() {
+  local missing=()
+  for p in "${KHIABAN_DEBIAN_PACKAGES[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  done
+  echo "${missing[@]}"
+}
+
+ensure_prerequisites() {
+  if ! command -v dotnet >/dev/null; then
+    echo "The .NET 10 SDK is missing: see https://learn.microsoft.com/dotnet/core/install/linux-debian"
+    return 1
+  fi
+  if command -v dpkg-query >/dev/null; then
+    local missing
+    missing=$(missing_debian_packages)
+    if [[ -n "$missing" ]]; then
+      if [[ $(id -u) -eq 0 ]]; then
+        echo "Installing Debian packages: $missing"
+        DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null &&
+          DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends $missing >/dev/null ||
+          { echo "apt-get could not install: $missing"; return 1; }
+      else
+        echo "Missing Debian packages. Run: sudo apt-get install -y $missing"
+        return 1
+      fi
+    fi
+  fi
+  dotnet restore Khiaban.sln -nologo -v quiet >/dev/null || { echo "NuGet restore failed"; dotnet restore Khiaban.sln -nologo; return 1; }
+}

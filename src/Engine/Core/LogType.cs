@@ -1,0 +1,9 @@
+namespace Khiaban.Engine;
+
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}
