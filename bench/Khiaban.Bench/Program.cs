@@ -3,21 +3,26 @@ namespace Khiaban.Bench;
 /// <summary>Runs one named benchmark and prints its figures: <c>dotnet run -c Release --project bench/Khiaban.Bench -- NAME</c>.</summary>
 public static class Program
 {
-    private static readonly SortedDictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new(StringComparer.Ordinal);
+    // One row per benchmark; each lives in a file of its own in this project.
+    private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
+    [
+    ];
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "--help" or "-h" || !Benchmarks.TryGetValue(args[0], out var bench))
+        var wanted = args.Length > 0 ? args[0] : "--help";
+        foreach (var bench in Benchmarks)
         {
-            Console.WriteLine("usage: Khiaban.Bench NAME [options]");
-            foreach (var (name, entry) in Benchmarks)
+            if (bench.Name == wanted)
             {
-                Console.WriteLine($"  {name,-12} {entry.About}");
+                return bench.Run(args[1..]);
             }
-            return args.Length == 0 || args[0] is "--help" or "-h" ? 0 : 2;
         }
-        return bench.Run(args[1..]);
+        Console.WriteLine("usage: Khiaban.Bench NAME [options]");
+        foreach (var bench in Benchmarks)
+        {
+            Console.WriteLine($"  {bench.Name,-12} {bench.About}");
+        }
+        return wanted is "--help" or "-h" ? 0 : 2;
     }
-
-    internal static void Add(string name, string about, Func<string[], int> run) => Benchmarks[name] = (about, run);
 }
