@@ -1,0 +1,7 @@
+namespace Khiaban.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}
