@@ -1,0 +1,7 @@
+namespace Khiaban.Engine;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
