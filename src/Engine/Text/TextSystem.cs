@@ -68,7 +68,7 @@ public static class TextSystem
     {
         lock (Gate)
         {
-            return EntryFor(text, style, maxWidth).Layout;
+            return EntryFor(text, style, maxWidth, out _).Layout;
         }
     }
 
@@ -80,8 +80,7 @@ public static class TextSystem
     {
         lock (Gate)
         {
-            var key = new TextKey(text ?? "", style, maxWidth);
-            var entry = EntryFor(text, style, maxWidth);
+            var entry = EntryFor(text, style, maxWidth, out var key);
             var slot = alignment switch
             {
                 HorizontalAlignment.Center => 1,
@@ -117,7 +116,7 @@ public static class TextSystem
         }
     }
 
-    private static TextCacheEntry EntryFor(string? text, TextStyle style, float maxWidth)
+    private static TextCacheEntry EntryFor(string? text, TextStyle style, float maxWidth, out TextKey key)
     {
         var generation = FontLibrary.Generation;
         if (generation != _fontGeneration)
@@ -126,7 +125,7 @@ public static class TextSystem
             Rasterizer.Reset();
             _fontGeneration = generation;
         }
-        var key = new TextKey(text ?? "", style, maxWidth);
+        key = new TextKey(text ?? "", style, maxWidth, text is null);
         if (Cache.TryGet(key, out var entry))
         {
             return entry;
