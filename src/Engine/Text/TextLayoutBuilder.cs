@@ -26,18 +26,12 @@ internal sealed class TextLayoutBuilder
     {
         var arabic = FontLibrary.GetChain(arabicScript: true, style.Bold);
         var other = FontLibrary.GetChain(arabicScript: false, style.Bold);
-        float ascent = 0, descent = 0, gap = 0;
-        foreach (var face in arabic)
-        {
-            ascent = Math.Max(ascent, face.Ascent);
-            descent = Math.Max(descent, face.Descent);
-            gap = Math.Max(gap, face.LineGap);
-        }
-        if (arabic.Count == 0)
-        {
-            ascent = 0.8f;
-            descent = 0.2f;
-        }
+        // The line box follows the Latin face: the Arabic face's own metrics leave room for stacked marks and
+        // would make every label twice as tall as its letters. Ink past the box still reaches the bitmap.
+        var boxFace = other.Count > 0 ? other[0] : arabic.Count > 0 ? arabic[0] : null;
+        var ascent = boxFace?.Ascent ?? 0.8f;
+        var descent = boxFace?.Descent ?? 0.2f;
+        var gap = boxFace?.LineGap ?? 0f;
         var size = style.FontSize;
         var metrics = new LineMetrics(ascent * size, descent * size, (ascent + descent + gap) * size * style.LineSpacing);
 

@@ -93,6 +93,7 @@ public class ShapingTests
     [InlineData("خرید ✓", "✓")]
     [InlineData("سلام A", "A")]
     [InlineData("€۵۰", "€")]
+    [InlineData("ماشین ก", "ก")]
     public void A_character_the_arabic_font_lacks_comes_from_a_fallback_font(string text, string missing)
     {
         var glyphs = Glyphs(text);
