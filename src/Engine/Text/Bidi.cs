@@ -27,8 +27,8 @@ internal static class Bidi
             >= 0x0591 and <= 0x05BD or 0x05BF or 0x05C1 or 0x05C2 or 0x05C4 or 0x05C5 or 0x05C7 => BidiClass.NSM,
             >= 0x0590 and <= 0x05FF => BidiClass.R,
             >= 0x0600 and <= 0x08FF => ArabicClass(cp),
-            0x200B => BidiClass.BN,
-            0x200C or 0x200D => BidiClass.BN,
+            // Zero-width space and the (non-)joiners take the level of the letter before them, so a ZWNJ stays inside its word.
+            >= 0x200B and <= 0x200D => BidiClass.BN,
             0x200E => BidiClass.L,
             0x200F => BidiClass.R,
             >= 0x2000 and <= 0x200A or 0x2028 or 0x205F or 0x3000 => BidiClass.WS,
@@ -81,7 +81,7 @@ internal static class Bidi
         0x060E or 0x060F or 0x06DE or 0x06E9 => BidiClass.ON,
         >= 0x0610 and <= 0x061A or >= 0x064B and <= 0x065F or 0x0670 or >= 0x06D6 and <= 0x06DC
             or >= 0x06DF and <= 0x06E4 or 0x06E7 or 0x06E8 or >= 0x06EA and <= 0x06ED
-            or >= 0x0711 and <= 0x0711 or >= 0x0730 and <= 0x074A or >= 0x07A6 and <= 0x07B0
+            or 0x0711 or >= 0x0730 and <= 0x074A or >= 0x07A6 and <= 0x07B0
             or >= 0x07EB and <= 0x07F3 or >= 0x0816 and <= 0x082D or >= 0x0859 and <= 0x085B
             or >= 0x08D3 and <= 0x08E1 or >= 0x08E3 and <= 0x08FF => BidiClass.NSM,
         >= 0x06F0 and <= 0x06F9 => BidiClass.EN,
