@@ -97,7 +97,7 @@ public static class TextSystem
                 }
                 if (bitmap is null)
                 {
-                    bitmap = Rasterizer.Render(entry.Layout, alignment);
+                    bitmap = Rasterise(entry.Layout, alignment);
                     entry.Bytes += bitmap.Width * (long)bitmap.Height + 96;
                 }
                 entry.Bitmaps[slot] = bitmap;
@@ -177,6 +177,19 @@ public static class TextSystem
         {
             Debug.LogError($"Text: laying out \"{Shorten(text)}\" failed: {e.Message}");
             return new TextLayout(text, valid, 0, [], 0, 0, 0);
+        }
+    }
+
+    private static TextBitmap Rasterise(TextLayout layout, HorizontalAlignment alignment)
+    {
+        try
+        {
+            return Rasterizer.Render(layout, alignment);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError($"Text: rasterising \"{Shorten(layout.Text)}\" failed: {e.Message}");
+            return TextBitmap.Empty;
         }
     }
 
