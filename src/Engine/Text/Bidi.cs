@@ -133,7 +133,7 @@ internal static class Bidi
     }
 
     /// <summary>Resolves the level of each unit of one paragraph: even levels run left to right, odd right to left.</summary>
-    public static void ResolveLevels(ReadOnlySpan<BidiClass> classes, byte paragraphLevel, Span<byte> levels)
+    public static void ResolveLevels(ReadOnlySpan<char> text, ReadOnlySpan<BidiClass> classes, byte paragraphLevel, Span<byte> levels)
     {
         var n = classes.Length;
         if (n == 0)
@@ -157,6 +157,7 @@ internal static class Bidi
         var sos = (paragraphLevel & 1) == 1 ? BidiClass.R : BidiClass.L;
 
         ResolveWeakTypes(t, sos);
+        ResolveBracketPairs(text, index[..m], t, sos);
         ResolveNeutralTypes(t, sos);
 
         Span<byte> resolved = m <= 512 ? stackalloc byte[m] : new byte[m];
@@ -293,6 +294,123 @@ internal static class Bidi
             }
         }
     }
+
+    // A bracket pair takes one direction for both brackets, so "(BMW) X5" inside Persian keeps its brackets around BMW.
+    private static void ResolveBracketPairs(ReadOnlySpan<char> text, ReadOnlySpan<int> index, Span<BidiClass> t, BidiClass embedding)
+    {
+        const int maxDepth = 63;
+        Span<(char Closing, int Position)> stack = stackalloc (char, int)[maxDepth];
+        var depth = 0;
+        List<(int Open, int Close)>? pairs = null;
+        for (var k = 0; k < t.Length; k++)
+        {
+            if (t[k] != BidiClass.ON)
+            {
+                continue;
+            }
+            var c = text[index[k]];
+            var closing = ClosingBracketOf(c);
+            if (closing != '\0')
+            {
+                if (depth == maxDepth)
+                {
+                    break;
+                }
+                stack[depth++] = (closing, k);
+                continue;
+            }
+            if (!IsClosingBracket(c))
+            {
+                continue;
+            }
+            for (var d = depth - 1; d >= 0; d--)
+            {
+                if (stack[d].Closing == c)
+                {
+                    (pairs ??= []).Add((stack[d].Position, k));
+                    depth = d;
+                    break;
+                }
+            }
+        }
+        if (pairs is null)
+        {
+            return;
+        }
+        pairs.Sort((a, b) => a.Open.CompareTo(b.Open));
+        var opposite = embedding == BidiClass.L ? BidiClass.R : BidiClass.L;
+        foreach (var (open, close) in pairs)
+        {
+            var foundEmbedding = false;
+            var foundOpposite = false;
+            for (var k = open + 1; k < close; k++)
+            {
+                var strong = StrongOrNeutral(t[k]);
+                foundEmbedding |= strong == embedding;
+                foundOpposite |= strong == opposite;
+            }
+            BidiClass direction;
+            if (foundEmbedding)
+            {
+                direction = embedding;
+            }
+            else if (foundOpposite)
+            {
+                var before = embedding;
+                for (var k = open - 1; k >= 0; k--)
+                {
+                    var strong = StrongOrNeutral(t[k]);
+                    if (strong != BidiClass.ON)
+                    {
+                        before = strong;
+                        break;
+                    }
+                }
+                direction = before == opposite ? opposite : embedding;
+            }
+            else
+            {
+                continue;
+            }
+            t[open] = direction;
+            t[close] = direction;
+        }
+    }
+
+    private static BidiClass StrongOrNeutral(BidiClass type) => type switch
+    {
+        BidiClass.L => BidiClass.L,
+        BidiClass.R or BidiClass.EN or BidiClass.AN => BidiClass.R,
+        _ => BidiClass.ON,
+    };
+
+    private static char ClosingBracketOf(char c) => c switch
+    {
+        '(' => ')',
+        '[' => ']',
+        '{' => '}',
+        '\u2045' => '\u2046',
+        '\u207D' => '\u207E',
+        '\u208D' => '\u208E',
+        '\u2329' => '\u232A',
+        '\u3008' => '\u3009',
+        '\u300A' => '\u300B',
+        '\u300C' => '\u300D',
+        '\u300E' => '\u300F',
+        '\u3010' => '\u3011',
+        '\u3014' => '\u3015',
+        '\u27E6' => '\u27E7',
+        '\u27E8' => '\u27E9',
+        '\u27EA' => '\u27EB',
+        '\uFF08' => '\uFF09',
+        '\uFF3B' => '\uFF3D',
+        '\uFF5B' => '\uFF5D',
+        _ => '\0',
+    };
+
+    private static bool IsClosingBracket(char c) => c is ')' or ']' or '}' or '\u2046' or '\u207E' or '\u208E' or '\u232A'
+        or '\u3009' or '\u300B' or '\u300D' or '\u300F' or '\u3011' or '\u3015' or '\u27E7' or '\u27E9' or '\u27EB'
+        or '\uFF09' or '\uFF3D' or '\uFF5D';
 
     private static void ResolveNeutralTypes(Span<BidiClass> t, BidiClass sos)
     {

@@ -84,7 +84,7 @@ internal sealed class TextLayoutBuilder
         var levels = _levels.AsSpan(0, length);
         Bidi.Classify(text.AsSpan(start, length), classes);
         var paragraphLevel = Bidi.ParagraphLevel(classes, style.Direction);
-        Bidi.ResolveLevels(classes, paragraphLevel, levels);
+        Bidi.ResolveLevels(text.AsSpan(start, length), classes, paragraphLevel, levels);
         ResolveScripts(text, start, end);
         SplitItems(start, end);
 

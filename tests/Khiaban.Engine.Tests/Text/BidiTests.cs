@@ -10,7 +10,7 @@ public class BidiTests
         var classes = new BidiClass[text.Length];
         Bidi.Classify(text, classes);
         var levels = new byte[text.Length];
-        Bidi.ResolveLevels(classes, Bidi.ParagraphLevel(classes, direction), levels);
+        Bidi.ResolveLevels(text, classes, Bidi.ParagraphLevel(classes, direction), levels);
         var order = new int[text.Length];
         Bidi.ReorderRuns(levels, order);
         return string.Concat(order.Select(i => text[i]));
@@ -29,6 +29,11 @@ public class BidiTests
     [InlineData("سرعت 120 km/h", "km/h 120 تعرس")]
     [InlineData("go to خیابان now", "go to نابایخ now")]
     [InlineData("(جدید)", ")دیدج(")]
+    [InlineData("ماشین (BMW) X5", "X5 )BMW( نیشام")]
+    [InlineData("سلام (abc) def", "def )abc( مالس")]
+    [InlineData("car (خیابان) now", "car (نابایخ) now")]
+    [InlineData("abc (سلام) خوب", "abc (مالس) بوخ")]
+    [InlineData("سرعت [120] و (۴)", ")۴( و ]120[ تعرس")]
     [InlineData("می\u200Cخواهم", "مهاوخ\u200Cیم")]
     [InlineData("٣٤ سکه", "هکس ٣٤")]
     public void Runs_are_ordered_for_display(string text, string visual)
