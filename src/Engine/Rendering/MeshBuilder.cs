@@ -434,6 +434,40 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>Appends one sub-mesh of a mesh into one slot, with only the vertices that sub-mesh uses.</summary>
+    internal void AppendSubMesh(Mesh mesh, int sourceSubmesh, Matrix4x4 placement, int submesh, int[] remap)
+    {
+        if (!Begin(placement, null, submesh))
+        {
+            return;
+        }
+        var verts = mesh.vertexData;
+        var norms = mesh.normalData;
+        var uvs = mesh.uvData;
+        var cols = mesh.colorData;
+        _hasColors |= cols.Length > 0;
+        var indices = mesh.IndicesOf(sourceSubmesh);
+        Array.Fill(remap, -1, 0, verts.Length);
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var source = indices[t + (_mirrored && k > 0 ? 3 - k : k)];
+                var index = remap[source];
+                if (index < 0)
+                {
+                    index = _positions.Count;
+                    remap[source] = index;
+                    _positions.Add(Vector3.Transform(verts[source], _matrix));
+                    _normals.Add(norms.Length > 0 ? TransformNormal(norms[source]) : Vector3.UnitY);
+                    _uvs.Add(uvs.Length > 0 ? uvs[source] : Vector2.Zero);
+                    _colors.Add(cols.Length > 0 ? cols[source] : Color.white);
+                }
+                _target.Add(index);
+            }
+        }
+    }
+
     // ----- output -----
 
     /// <summary>The built mesh. Beyond 65,535 vertices it gets 32-bit indices; use <see cref="ToMeshes"/> for meshes the renderer can draw.</summary>

@@ -15,6 +15,16 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <summary>Made by the static batcher; never merged again.</summary>
+    [SerializeField]
+    private bool _isBatch;
+
+    internal bool isBatch
+    {
+        get => _isBatch;
+        set => _isBatch = value;
+    }
+
     /// <summary>The mesh's own-space bounds.</summary>
     public Bounds localBounds => sharedMesh?.bounds ?? default;
 }
