@@ -365,7 +365,7 @@ public sealed class MeshBuilder
             var tris = Triangulate(points);
             if (tris is null)
             {
-                Debug.LogError("MeshBuilder.AddExtrusion: the outline crosses itself; the ends were left open.");
+                Debug.LogError("MeshBuilder.AddExtrusion: the outline could not be filled; its ends were left open.");
                 return this;
             }
             var front = _positions.Count;
@@ -818,11 +818,44 @@ public sealed class MeshBuilder
             Debug.LogError($"MeshBuilder.AddExtrusion: an outline of {points.Count} distinct points encloses no area.");
             return null;
         }
+        if (CrossesItself(points))
+        {
+            Debug.LogError("MeshBuilder.AddExtrusion: the outline crosses itself; the piece was skipped.");
+            return null;
+        }
         if (area < 0f)
         {
             points.Reverse();
         }
         return points;
+    }
+
+    private static bool CrossesItself(List<Vector2> points)
+    {
+        var n = points.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % n];
+            for (var j = i + 2; j < n; j++)
+            {
+                if (i == 0 && j == n - 1)
+                {
+                    continue; // neighbours through the closing edge
+                }
+                var c = points[j];
+                var d = points[(j + 1) % n];
+                var d1 = Cross(b - a, c - a);
+                var d2 = Cross(b - a, d - a);
+                var d3 = Cross(d - c, a - c);
+                var d4 = Cross(d - c, b - c);
+                if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0)))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private static float SignedArea(List<Vector2> points)
