@@ -185,8 +185,15 @@ public static class PlayerPrefs
         }
         if (_dirty && _loadedFolder is not null)
         {
-            // The data folder moved under unsaved changes: they belong to the old folder.
-            Write(logRepeats: true);
+            // The data folder moved under unsaved changes: they belong to the old folder, unless it is gone.
+            if (Directory.Exists(_loadedFolder))
+            {
+                Write(logRepeats: true);
+            }
+            else
+            {
+                Debug.LogWarning($"PlayerPrefs: the data folder {_loadedFolder} is gone; its unsaved changes are dropped.");
+            }
         }
         _values = Read(FilePath(folder));
         _loadedFolder = folder;

@@ -49,7 +49,7 @@ public static class Random
     }
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float value => (NextUInt() >> 8) * (1f / 16777215f);
+    public static float value => (NextUInt() >> 8) / 16777215f;
 
     /// <summary>An int in [min, max); <paramref name="min"/> when the range is empty.</summary>
     public static int Range(int min, int max)
