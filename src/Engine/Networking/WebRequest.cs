@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -14,6 +15,8 @@ public sealed class WebRequest
 {
     /// <summary>Bodies above this many bytes end in <see cref="WebRequestResult.DataProcessingError"/>.</summary>
     public const int MaxBodyBytes = 16 * 1024 * 1024;
+
+    private const int BlockSize = 64 * 1024;
 
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
 
@@ -227,18 +230,46 @@ public sealed class WebRequest
             await stream.ReadExactlyAsync(exact, token).ConfigureAwait(false);
             return exact;
         }
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        // Unknown length: gather pooled blocks, then copy once into an array of the final size.
+        var blocks = new List<byte[]>();
+        try
         {
-            if (buffer.Length + read > MaxBodyBytes)
+            var total = 0;
+            while (true)
             {
-                return null;
+                var block = ArrayPool<byte>.Shared.Rent(BlockSize);
+                blocks.Add(block);
+                var filled = 0;
+                int read;
+                while (filled < BlockSize && (read = await stream.ReadAsync(block.AsMemory(filled, BlockSize - filled), token).ConfigureAwait(false)) > 0)
+                {
+                    filled += read;
+                    if (total + filled > MaxBodyBytes)
+                    {
+                        return null;
+                    }
+                }
+                total += filled;
+                if (filled < BlockSize)
+                {
+                    break;
+                }
             }
-            buffer.Write(chunk, 0, read);
+            var body = new byte[total];
+            for (var i = 0; i < blocks.Count; i++)
+            {
+                var offset = i * BlockSize;
+                blocks[i].AsSpan(0, Math.Min(BlockSize, total - offset)).CopyTo(body.AsSpan(offset));
+            }
+            return body;
         }
-        return buffer.ToArray();
+        finally
+        {
+            foreach (var block in blocks)
+            {
+                ArrayPool<byte>.Shared.Return(block);
+            }
+        }
     }
 
     private static Outcome Interpret(WebRequestMessage message, int code, string reason, byte[] body)
