@@ -11,6 +11,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>The largest width or height accepted, made or decoded.</summary>
     public const int MaxSize = 4096;
 
+    // Skia's default (all filters, zlib 6) takes about 4x as long for the same size; screenshots are taken mid-game.
+    private static readonly SKPngEncoderOptions FastPng = new(SKPngEncoderFilterFlags.Sub | SKPngEncoderFilterFlags.Up, 3);
+
     private readonly byte[] _pixels;
 
     /// <summary>A transparent black image; sizes outside 1..<see cref="MaxSize"/> are logged and clamped.</summary>
@@ -102,7 +105,7 @@ public sealed class Texture2D : EngineObject
         fixed (byte* pixels = _pixels)
         {
             using var pixmap = new SKPixmap(RgbaInfo(width, height), (IntPtr)pixels, width * 4);
-            using var data = pixmap.Encode(SKPngEncoderOptions.Default);
+            using var data = pixmap.Encode(FastPng);
             return data?.ToArray() ?? throw new InvalidOperationException("Skia could not encode the texture as PNG.");
         }
     }
