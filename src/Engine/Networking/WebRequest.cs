@@ -11,7 +11,7 @@ namespace Khiaban.Engine.Networking;
 /// then <see cref="SendWebRequest"/>; the result and every field below change only on the main
 /// thread, when the frame loop pumps <see cref="MainThreadContext"/>.
 /// </summary>
-public sealed class WebRequest
+public sealed class WebRequest : IDisposable
 {
     /// <summary>Bodies above this many bytes end in <see cref="WebRequestResult.DataProcessingError"/>.</summary>
     public const int MaxBodyBytes = 16 * 1024 * 1024;
@@ -132,6 +132,9 @@ public sealed class WebRequest
             _cancel.Cancel();
         }
     }
+
+    /// <summary>Aborts the request if it is still under way; what it received stays readable.</summary>
+    public void Dispose() => Abort();
 
     private readonly record struct Outcome(WebRequestResult Result, long Code, byte[]? Data, Texture2D? Texture, string? Error);
 

@@ -248,8 +248,10 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("handler bug", broken.error);
     }
 
-    [Fact]
-    public void Abort_ends_a_waiting_request_as_a_connection_error()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Abort_or_dispose_ends_a_waiting_request_as_a_connection_error(bool dispose)
     {
         WebRequest.Handler = async message =>
         {
@@ -258,7 +260,14 @@ public sealed class WebRequestTests : IDisposable
         };
         var request = WebRequest.Get("https://slow.example/");
         var operation = request.SendWebRequest();
-        request.Abort();
+        if (dispose)
+        {
+            request.Dispose();
+        }
+        else
+        {
+            request.Abort();
+        }
         PumpUntil(() => operation.isDone);
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
         Assert.Contains("aborted", request.error);
