@@ -108,7 +108,8 @@ public sealed class WebRequest : IDisposable
 
         _cancel = new CancellationTokenSource();
         var seconds = timeout;
-        if (seconds > 0)
+        // Past about 24 days the timer cannot count; that long is no limit anyway.
+        if (seconds is > 0 and < 2_000_000)
         {
             _cancel.CancelAfter(TimeSpan.FromSeconds(seconds));
         }
@@ -180,7 +181,8 @@ public sealed class WebRequest : IDisposable
         catch (Exception e)
         {
             // A faulty fake handler, most likely; say what happened instead of hanging the request.
-            Debug.LogException(e);
+            // Logged from the main thread, where the log's listeners (the in-game console) live.
+            MainThreadContext.Run(() => Debug.LogException(e));
             return new Outcome(WebRequestResult.ConnectionError, 0, null, null, $"the request to {message.url} failed: {e.Message}");
         }
     }
