@@ -198,18 +198,32 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(polls > 1);
     }
 
+    private sealed class Downloader : Behaviour
+    {
+        public string? got;
+
+        public IEnumerator Fetch(string url)
+        {
+            using var request = WebRequest.Get(url);
+            yield return request.SendWebRequest();
+            got = $"{request.result}: {request.text}";
+        }
+    }
+
     [Fact]
-    public void The_frame_loop_completes_requests()
+    public void A_coroutine_in_the_frame_loop_waits_for_a_request()
     {
         using var host = new HeadlessHost();
-        var operation = WebRequest.Get(_server.baseUrl + "/hello").SendWebRequest();
+        var downloader = new GameObject("downloader").AddComponent<Downloader>();
+        downloader.StartCoroutine(downloader.Fetch(_server.baseUrl + "/hello"));
         var clock = Stopwatch.StartNew();
-        while (!operation.isDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (downloader.got is null && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             host.Step();
             Thread.Sleep(1);
         }
-        Assert.Equal(WebRequestResult.Success, operation.webRequest.result);
+        Assert.Equal("Success: سلام, street", downloader.got);
+        Assert.Empty(host.errors);
     }
 
     [Fact]
