@@ -7,6 +7,8 @@ public static class Program
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
         ("text", "Persian labels: cold shaping + rasterising, warm frame, changing counter [frames]", TextBenchmark.Run),
+        ("prefs", "prefs file: flush after a change, idle flush, first read [keys] [rounds]", PrefsBenchmark.Run),
+        ("image", "PNG encode/decode of a texture, random draws [size]", ImageBenchmark.Run),
     ];
 
     public static int Main(string[] args)
