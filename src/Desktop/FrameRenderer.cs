@@ -1,3 +1,4 @@
+using Khiaban.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Khiaban.Desktop;
@@ -5,9 +6,22 @@ namespace Khiaban.Desktop;
 /// <summary>Draws one frame of whatever the engine holds: the 3D view, then the UI over it.</summary>
 internal sealed class FrameRenderer : IDisposable
 {
+    private readonly TextTextureCache _texts = new();
+    private readonly SceneRenderer _scene;
+
+    public FrameRenderer()
+    {
+        _scene = new SceneRenderer(_texts);
+    }
+
+    public SceneRenderer Scene => _scene;
+
     public void Draw()
     {
-        Raylib.ClearBackground(new Color(120, 170, 220, 255));
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _scene.Draw(width, height);
+        _texts.EndFrame();
     }
 
     public void SaveScreenshot(string path)
@@ -34,5 +48,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        _scene.Dispose();
+        _texts.Dispose();
     }
 }

@@ -52,7 +52,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        uniform vec4 fogParams;
         uniform int lightCount;
         uniform vec4 lightPosRange[8];
         uniform vec4 lightDirCos[8];
@@ -62,7 +62,6 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             vec3 toEye = normalize(viewPos - fragPosition);
             float shininess = mix(4.0, 96.0, glossiness);
             float specStrength = glossiness * 0.6;
@@ -93,7 +92,11 @@ internal sealed unsafe class LitShader : IDisposable
                 if (nl > 0.0) specular += lc * pow(max(dot(n, normalize(ld + toEye)), 0.0), shininess) * specStrength;
             }
             vec3 lit = mix(base.rgb * diffuse + specular, base.rgb, unlit) + emission;
-            float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float dist = length(viewPos - fragPosition);
+            float fog = 0.0;
+            if (fogParams.w > 2.5) { float e = fogParams.z * dist; fog = 1.0 - exp(-e * e); }
+            else if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
+            else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), base.a);
         }
         """;
@@ -111,7 +114,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _sunColor;
     private readonly int _ambient;
     private readonly int _fogColor;
-    private readonly int _fogRange;
+    private readonly int _fogParams;
     private readonly int _lightCount;
     private readonly int _lightPosRange;
     private readonly int _lightDirCos;
@@ -134,7 +137,7 @@ internal sealed unsafe class LitShader : IDisposable
         _sunColor = Location("sunColor");
         _ambient = Location("ambient");
         _fogColor = Location("fogColor");
-        _fogRange = Location("fogRange");
+        _fogParams = Location("fogParams");
         _lightCount = Location("lightCount");
         _lightPosRange = Location("lightPosRange");
         _lightDirCos = Location("lightDirCos");
@@ -146,10 +149,13 @@ internal sealed unsafe class LitShader : IDisposable
 
     public uint Id => Shader.Id;
 
+    /// <summary>Fog for the shader: (start, end, density, mode) with mode 0 none, 1 linear, 2 exponential, 3 squared exponential.</summary>
+    public static Vector4 Fog(bool on, int mode, float start, float end, float density) => new(start, end, density, on ? mode : 0);
+
     /// <summary>A light for the shader: a spot has a direction and cone cosines; a point light has inner cosine -2.</summary>
     public readonly record struct PointLight(Vector3 Position, float Range, Vector3 Direction, float InnerCos, Vector3 Color, float OuterCos);
 
-    public void SetFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, ReadOnlySpan<PointLight> lights)
+    public void SetFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams, ReadOnlySpan<PointLight> lights)
     {
         Rlgl.EnableShader(Shader.Id);
         Set(_viewPos, viewPos);
@@ -157,7 +163,7 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_sunColor, sunColor);
         Set(_ambient, ambient);
         Set(_fogColor, fogColor);
-        Set(_fogRange, fogRange);
+        Set(_fogParams, fogParams);
         var count = Math.Min(lights.Length, MaxLights);
         var posRange = stackalloc Vector4[MaxLights];
         var dirCos = stackalloc Vector4[MaxLights];
