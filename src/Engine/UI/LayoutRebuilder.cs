@@ -64,14 +64,14 @@ internal static class LayoutRebuilder
 
     /// <summary>
     /// The size an element wants: its layout element's preferred size where set, else its group's,
-    /// else its text's, else its current size. <paramref name="ownOnly"/> leaves out the current size
-    /// fallback for a size fitter sizing the element itself.
+    /// else its text's, else the size it was built with. <paramref name="ownOnly"/> leaves out the
+    /// layout element (a size fitter sizes the element by its content).
     /// </summary>
     internal static Vector2 GetPreferredSize(RectTransform rt, bool ownOnly)
     {
         var go = rt.gameObject;
         var current = rt.rect.size;
-        var wanted = current;
+        var wanted = rt.authoredSize;
         if (go.GetComponent<LayoutGroup>() is { enabled: true } group)
         {
             wanted = group.GetPreferredSize();

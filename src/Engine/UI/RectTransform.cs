@@ -30,6 +30,7 @@ public sealed class RectTransform : Transform
     [SerializeField]
     private Vector2 _sizeDelta = new(100f, 100f);
 
+    private Vector2? _authoredSize;
     private int _layoutVersion = 1;
     private int _cachedLayoutVersion;
     private int _cachedTransformVersion = -1;
@@ -45,35 +46,35 @@ public sealed class RectTransform : Transform
     public Vector2 anchorMin
     {
         get => _anchorMin;
-        set => Set(ref _anchorMin, value);
+        set => Set(ref _anchorMin, value, sizing: true);
     }
 
     /// <summary>Where the upper-right corner is anchored in the parent, as a fraction of the parent's size.</summary>
     public Vector2 anchorMax
     {
         get => _anchorMax;
-        set => Set(ref _anchorMax, value);
+        set => Set(ref _anchorMax, value, sizing: true);
     }
 
     /// <summary>The point the element is placed and scaled around, as a fraction of its own size.</summary>
     public Vector2 pivot
     {
         get => _pivot;
-        set => Set(ref _pivot, value);
+        set => Set(ref _pivot, value, sizing: false);
     }
 
     /// <summary>The pivot's offset from the anchors' reference point, in reference pixels.</summary>
     public Vector2 anchoredPosition
     {
         get => _anchoredPosition;
-        set => Set(ref _anchoredPosition, value);
+        set => Set(ref _anchoredPosition, value, sizing: false);
     }
 
     /// <summary>The size beyond the distance between the anchors (with stretched anchors a negative value insets).</summary>
     public Vector2 sizeDelta
     {
         get => _sizeDelta;
-        set => Set(ref _sizeDelta, value);
+        set => Set(ref _sizeDelta, value, sizing: true);
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
@@ -85,7 +86,7 @@ public sealed class RectTransform : Transform
             var offset = value - offsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
-            Changed();
+            Changed(sizing: true);
         }
     }
 
@@ -98,7 +99,7 @@ public sealed class RectTransform : Transform
             var offset = value - offsetMax;
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
-            Changed();
+            Changed(sizing: true);
         }
     }
 
@@ -186,7 +187,7 @@ public sealed class RectTransform : Transform
         _anchorMin = anchor.min;
         _anchorMax = anchor.max;
         _pivot = anchor.pivot;
-        Changed();
+        Changed(sizing: true);
     }
 
     /// <summary>Stretches over the whole parent, inset by the given reference pixels.</summary>
@@ -197,7 +198,7 @@ public sealed class RectTransform : Transform
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = new Vector2(-(left + right), -(top + bottom));
         _anchoredPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
-        Changed();
+        Changed(sizing: true);
     }
 
     /// <summary>The parent's size in reference pixels (the screen in canvas units at the root).</summary>
@@ -214,6 +215,12 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>
+    /// The size the element was given by its own settings, before a layout group took it over; groups
+    /// measure children that have no preferred size of their own by it.
+    /// </summary>
+    internal Vector2 authoredSize => _authoredSize ?? rect.size;
+
     /// <summary>Layout groups place children through this; it does nothing when the values are unchanged.</summary>
     internal void SetLayout(Vector2 min, Vector2 max, Vector2 position, Vector2 size)
     {
@@ -221,6 +228,7 @@ public sealed class RectTransform : Transform
         {
             return;
         }
+        _authoredSize ??= rect.size;
         _anchorMin = min;
         _anchorMax = max;
         _anchoredPosition = position;
@@ -295,7 +303,7 @@ public sealed class RectTransform : Transform
         _worldOffset = parentOffset + parentScale * pivotPosition;
     }
 
-    private void Set(ref Vector2 field, Vector2 value)
+    private void Set(ref Vector2 field, Vector2 value, bool sizing)
     {
         if (field == value)
         {
@@ -307,8 +315,15 @@ public sealed class RectTransform : Transform
             return;
         }
         field = value;
-        Changed();
+        Changed(sizing);
     }
 
-    private void Changed() => _layoutVersion++;
+    private void Changed(bool sizing = false)
+    {
+        _layoutVersion++;
+        if (sizing)
+        {
+            _authoredSize = null;
+        }
+    }
 }
