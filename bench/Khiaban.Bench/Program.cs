@@ -6,6 +6,7 @@ public static class Program
     // One row per benchmark; each lives in a file of its own in this project.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
+        ("ui", "a garage-sized UI stepped with a moving pointer: frame time and allocations [rows] [frames]", UiBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -96,6 +96,14 @@ public sealed class Canvas : Behaviour
         return list;
     }
 
+    /// <summary>The same into a list the caller keeps from frame to frame (it is cleared first), so drawing allocates nothing.</summary>
+    public static void BuildDrawList(List<UIDrawItem> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        UIDrawList.Build(into);
+    }
+
     /// <summary>Runs the layout groups and size fitters now (the engine does it before input and before drawing).</summary>
     public static void ForceUpdateCanvases() => LayoutRebuilder.RebuildAll();
 

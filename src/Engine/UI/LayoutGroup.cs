@@ -30,6 +30,7 @@ public abstract class LayoutGroup : Behaviour
     private bool _reverseArrangement;
 
     private readonly List<RectTransform> _items = [];
+    private Vector2[] _sizes = [];
 
     public RectOffset padding
     {
@@ -122,7 +123,11 @@ public abstract class LayoutGroup : Behaviour
         var innerHeight = Math.Max(0f, rect.height - _padding.vertical);
         var innerMain = isVertical ? innerHeight : innerWidth;
         var innerCross = isVertical ? innerWidth : innerHeight;
-        var sizes = new Vector2[_items.Count];
+        if (_sizes.Length < _items.Count)
+        {
+            _sizes = new Vector2[Math.Max(_items.Count, _sizes.Length * 2)];
+        }
+        var sizes = _sizes;
         var total = _spacing * (_items.Count - 1);
         for (var i = 0; i < _items.Count; i++)
         {
@@ -134,7 +139,7 @@ public abstract class LayoutGroup : Behaviour
         if (controlMain && expandMain && total < innerMain)
         {
             var extra = (innerMain - total) / _items.Count;
-            for (var i = 0; i < sizes.Length; i++)
+            for (var i = 0; i < _items.Count; i++)
             {
                 sizes[i] = isVertical ? sizes[i] + new Vector2(0, extra) : sizes[i] + new Vector2(extra, 0);
             }

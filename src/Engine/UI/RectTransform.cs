@@ -137,6 +137,12 @@ public sealed class RectTransform : Transform
     public Rect GetScreenRect()
     {
         EnsureUpdated();
+        return CachedScreenRect();
+    }
+
+    /// <summary>The screen rectangle from the cache, for a walk that has just brought it up to date.</summary>
+    internal Rect CachedScreenRect()
+    {
         var a = _worldOffset + _worldScale * new Vector2(_rect.xMin, _rect.yMin);
         var b = _worldOffset + _worldScale * new Vector2(_rect.xMax, _rect.yMax);
         var minX = MathF.Min(a.X, b.X);
@@ -236,7 +242,10 @@ public sealed class RectTransform : Transform
         Changed();
     }
 
-    internal void EnsureUpdated()
+    internal void EnsureUpdated() => EnsureUpdated(parentIsCurrent: false);
+
+    /// <summary>Brings the cached rectangle up to date; a walk down the tree that has just updated the parent skips the climb.</summary>
+    internal void EnsureUpdated(bool parentIsCurrent)
     {
         var parentRt = parent as RectTransform;
         var parentStamp = 0;
@@ -244,7 +253,10 @@ public sealed class RectTransform : Transform
         Canvas? rootCanvas = null;
         if (parentRt is not null)
         {
-            parentRt.EnsureUpdated();
+            if (!parentIsCurrent)
+            {
+                parentRt.EnsureUpdated(parentIsCurrent: false);
+            }
             parentStamp = parentRt._stamp;
         }
         else

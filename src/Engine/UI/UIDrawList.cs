@@ -6,7 +6,6 @@ namespace Khiaban.Engine.UI;
 internal static class UIDrawList
 {
     private static readonly List<Canvas> Roots = [];
-    private static readonly List<UIDrawItem> Scratch = [];
 
     internal static void Build(List<UIDrawItem> into)
     {
@@ -14,22 +13,55 @@ internal static class UIDrawList
         Gather(into);
     }
 
-    /// <summary>The top-most raycastable graphic under a screen point (pixels from the top-left), or null.</summary>
+    /// <summary>
+    /// The top-most raycastable graphic under a screen point (pixels from the top-left), or null. It walks
+    /// front to back and skips whole subtrees a mask cuts away at that point.
+    /// </summary>
     internal static Graphic? Raycast(Vector2 screenPoint)
     {
-        Scratch.Clear();
-        Gather(Scratch);
-        for (var i = Scratch.Count - 1; i >= 0; i--)
+        Roots.Clear();
+        Canvas.CollectRoots(Roots);
+        Graphic? hit = null;
+        for (var i = Roots.Count - 1; i >= 0 && hit is null; i--)
         {
-            var item = Scratch[i];
-            if (item.raycastable && item.screenRect.Contains(screenPoint) && (!item.isClipped || item.clipRect.Contains(screenPoint)))
+            hit = RaycastVisit(Roots[i].transform, screenPoint, true);
+        }
+        Roots.Clear();
+        return hit;
+    }
+
+    private static Graphic? RaycastVisit(Transform t, Vector2 point, bool blocks)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy)
+        {
+            return null;
+        }
+        Graphic? graphic = null;
+        var components = go.components;
+        for (var ci = 0; ci < components.Count; ci++)
+        {
+            switch (components[ci])
             {
-                Scratch.Clear();
-                return item.graphic;
+                case CanvasGroup { enabled: true } group:
+                    blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
+                    break;
+                case RectMask { enabled: true } mask when !mask.clipRect.Contains(point):
+                    return null;
+                case Graphic { enabled: true } g when graphic is null:
+                    graphic = g;
+                    break;
             }
         }
-        Scratch.Clear();
-        return null;
+        var children = t.children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (RaycastVisit(children[i], point, blocks) is { } hit)
+            {
+                return hit;
+            }
+        }
+        return blocks && graphic is { raycastTarget: true } && t is RectTransform rt && rt.GetScreenRect().Contains(point) ? graphic : null;
     }
 
     private static void Gather(List<UIDrawItem> into)
@@ -39,6 +71,7 @@ internal static class UIDrawList
         var screen = new Rect(0, 0, Screen.width, Screen.height);
         foreach (var canvas in Roots)
         {
+            canvas.rectTransform.EnsureUpdated();
             Visit(canvas.transform, into, screen, false, 1f, canvas.scaleFactor, true);
         }
         Roots.Clear();
@@ -51,10 +84,15 @@ internal static class UIDrawList
         {
             return;
         }
-        Graphic? graphic = null;
-        foreach (var c in go.components)
+        if (t is RectTransform current)
         {
-            switch (c)
+            current.EnsureUpdated(parentIsCurrent: true);
+        }
+        Graphic? graphic = null;
+        var components = go.components;
+        for (var ci = 0; ci < components.Count; ci++)
+        {
+            switch (components[ci])
             {
                 case CanvasGroup { enabled: true } group:
                     alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
@@ -71,7 +109,12 @@ internal static class UIDrawList
         }
         if (graphic is not null && t is RectTransform rt)
         {
-            into.Add(new UIDrawItem(graphic, rt.GetScreenRect(), clip, clipped, alpha, scale, blocks && graphic.raycastTarget));
+            var rect = rt.CachedScreenRect();
+            // What a mask cuts away entirely is not drawn at all.
+            if (!clipped || rect.Overlaps(clip))
+            {
+                into.Add(new UIDrawItem(graphic, rect, clip, clipped, alpha, scale, blocks && graphic.raycastTarget));
+            }
         }
         var children = t.children;
         for (var i = 0; i < children.Count; i++)

@@ -1,12 +1,11 @@
 namespace Khiaban.Engine.UI;
 
-/// <summary>Hooks the UI into the frame once per process: pointer events before game code, layout before drawing.</summary>
+/// <summary>Hooks the UI into the frame once per process: layout and pointer events before game code (drawing lays out again).</summary>
 internal static class UIModule
 {
     static UIModule()
     {
         Runtime.InputPhase += OnInputPhase;
-        Runtime.FrameSettled += LayoutRebuilder.RebuildAll;
         Runtime.Resetting += OnResetting;
     }
 

@@ -25,8 +25,10 @@ internal static class UIUtility
         {
             return false;
         }
-        foreach (var c in go.components)
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is T && IsLive(c))
             {
                 return true;

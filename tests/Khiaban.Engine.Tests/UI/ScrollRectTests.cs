@@ -67,11 +67,16 @@ public sealed class ScrollRectTests : UITestBase
         host.Click("Item 1");
         Assert.Equal(["Item 1"], _clicked);
 
+        // Row 3 spans 676..776 across the bottom edge at 740; row 5 is wholly below it.
         Assert.Contains("Nothing takes the pointer", Assert.Throws<InvalidOperationException>(() => host.Click("Item 5")).Message);
-        var row = Assert.Single(Canvas.BuildDrawList(), i => i.graphic.name == "Item 5");
+        var drawn = Canvas.BuildDrawList();
+        var row = Assert.Single(drawn, i => i.graphic.name == "Item 3");
         Assert.True(row.isClipped);
         Assert.Equal(list.clipRect, row.clipRect);
         Assert.Equal(new Rect(660, 340, 600, 400), list.clipRect);
+        Assert.DoesNotContain(drawn, i => i.graphic.name == "Item 5");
+        Assert.Null(EventSystem.Raycast(new(960, 760)));
+        Assert.Equal("Item 3", EventSystem.Raycast(new(960, 730))!.name);
     }
 
     [Fact]
