@@ -264,12 +264,12 @@ public class InputField : Selectable
         switch (key)
         {
             case KeyCode.Backspace when !_readOnly && _caret > 0:
-            {
-                var from = StepBack(_caret);
-                _caret = from;
-                SetText(_text.Remove(from, StepForward(from) - from), true, keepCaret: true);
-                break;
-            }
+                {
+                    var from = StepBack(_caret);
+                    _caret = from;
+                    SetText(_text.Remove(from, StepForward(from) - from), true, keepCaret: true);
+                    break;
+                }
             case KeyCode.Delete when !_readOnly && _caret < _text.Length:
                 SetText(_text.Remove(_caret, StepForward(_caret) - _caret), true, keepCaret: true);
                 break;

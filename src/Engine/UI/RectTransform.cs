@@ -140,6 +140,8 @@ public sealed class RectTransform : Transform
         return CachedScreenRect();
     }
 
+    internal Vector2 cachedScreenScale => _worldScale;
+
     /// <summary>The screen rectangle from the cache, for a walk that has just brought it up to date.</summary>
     internal Rect CachedScreenRect()
     {

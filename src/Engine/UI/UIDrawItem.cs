@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Khiaban.Engine.UI;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Khiaban.Engine.UI;
 /// <param name="clipRect">What is outside this is cut away (scroll viewports); the whole screen when nothing clips.</param>
 /// <param name="isClipped">Whether a mask above it clips it (clipRect is then smaller than the screen).</param>
 /// <param name="alpha">The product of the canvas groups' alphas above it.</param>
-/// <param name="canvasScale">Screen pixels per reference pixel of its canvas (font sizes and corner radii are in reference pixels).</param>
+/// <param name="scale">Screen pixels per reference pixel for this element: its canvas' scale times the local scales above it (font sizes, corner radii and outlines are in reference pixels).</param>
 /// <param name="raycastable">Whether it catches the pointer (raycast target, and no canvas group above lets rays through).</param>
 public readonly record struct UIDrawItem(
     Graphic graphic,
@@ -16,7 +18,7 @@ public readonly record struct UIDrawItem(
     Rect clipRect,
     bool isClipped,
     float alpha,
-    float canvasScale,
+    Vector2 scale,
     bool raycastable)
 {
     /// <summary>The colour to draw with: the graphic's colour, its tint and the fade together.</summary>

@@ -72,12 +72,12 @@ internal static class UIDrawList
         foreach (var canvas in Roots)
         {
             canvas.rectTransform.EnsureUpdated();
-            Visit(canvas.transform, into, screen, false, 1f, canvas.scaleFactor, true);
+            Visit(canvas.transform, into, screen, false, 1f, true);
         }
         Roots.Clear();
     }
 
-    private static void Visit(Transform t, List<UIDrawItem> into, Rect clip, bool clipped, float alpha, float scale, bool blocks)
+    private static void Visit(Transform t, List<UIDrawItem> into, Rect clip, bool clipped, float alpha, bool blocks)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy)
@@ -113,13 +113,13 @@ internal static class UIDrawList
             // What a mask cuts away entirely is not drawn at all.
             if (!clipped || rect.Overlaps(clip))
             {
-                into.Add(new UIDrawItem(graphic, rect, clip, clipped, alpha, scale, blocks && graphic.raycastTarget));
+                into.Add(new UIDrawItem(graphic, rect, clip, clipped, alpha, rt.cachedScreenScale, blocks && graphic.raycastTarget));
             }
         }
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], into, clip, clipped, alpha, scale, blocks);
+            Visit(children[i], into, clip, clipped, alpha, blocks);
         }
     }
 

@@ -1,11 +1,12 @@
 namespace Khiaban.Engine.UI;
 
-/// <summary>Hooks the UI into the frame once per process: layout and pointer events before game code (drawing lays out again).</summary>
+/// <summary>Hooks the UI into the frame once per process: layout and pointer events before game code, layout again once it has run.</summary>
 internal static class UIModule
 {
     static UIModule()
     {
         Runtime.InputPhase += OnInputPhase;
+        Runtime.FrameSettled += LayoutRebuilder.RebuildAll;
         Runtime.Resetting += OnResetting;
     }
 
