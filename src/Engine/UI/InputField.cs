@@ -264,12 +264,9 @@ public class InputField : Selectable
         switch (key)
         {
             case KeyCode.Backspace when !_readOnly && _caret > 0:
-                {
-                    var from = StepBack(_caret);
-                    _caret = from;
-                    SetText(_text.Remove(from, StepForward(from) - from), true, keepCaret: true);
-                    break;
-                }
+                _caret = StepBack(_caret);
+                SetText(_text.Remove(_caret, StepForward(_caret) - _caret), true, keepCaret: true);
+                break;
             case KeyCode.Delete when !_readOnly && _caret < _text.Length:
                 SetText(_text.Remove(_caret, StepForward(_caret) - _caret), true, keepCaret: true);
                 break;
@@ -284,7 +281,6 @@ public class InputField : Selectable
 
     private void Insert(string typed)
     {
-        var accepted = new System.Text.StringBuilder(typed.Length);
         var candidate = _text;
         var caret = _caret;
         for (var i = 0; i < typed.Length; i++)
@@ -305,9 +301,8 @@ public class InputField : Selectable
             }
             candidate = candidate.Insert(caret, unit);
             caret += unit.Length;
-            accepted.Append(unit);
         }
-        if (accepted.Length == 0)
+        if (caret == _caret)
         {
             return;
         }

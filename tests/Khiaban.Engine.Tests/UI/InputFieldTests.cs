@@ -95,6 +95,22 @@ public sealed class InputFieldTests : UITestBase
     }
 
     [Fact]
+    public void Holding_backspace_repeats_after_a_delay()
+    {
+        var field = AddName();
+        host.Click("Name");
+        host.Type(new string('ب', 30));
+        host.SetKey(KeyCode.Backspace, true);
+        host.Step(20);
+        Assert.Equal(29, field.text.Length);
+        host.Step(20);
+        host.SetKey(KeyCode.Backspace, false);
+        host.Step(10);
+        // 0.5 s of delay, then one about every 0.05 s (whole frames of 0.02 s) up to 0.8 s of holding.
+        Assert.InRange(field.text.Length, 22, 25);
+    }
+
+    [Fact]
     public void Escape_puts_back_the_text_the_edit_started_with()
     {
         var field = AddName();
