@@ -170,6 +170,32 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         SetContentPosition(c, new Vector2(_horizontal ? position.X + step.X : position.X, _vertical ? position.Y + step.Y : position.Y));
     }
 
+    /// <summary>Moves the content the least that shows the whole item (or its start, when it is larger than the viewport).</summary>
+    public void ScrollIntoView(RectTransform item)
+    {
+        if (_content is not { } c || !c || item is null || !item || !item.IsChildOf(c))
+        {
+            Debug.LogError($"ScrollRect {name}: {(item is null ? "no item" : item.name)} to show is not in its content.");
+            return;
+        }
+        Canvas.ForceUpdateCanvases();
+        var vp = viewRect.GetScreenRect();
+        var it = item.GetScreenRect();
+        var move = Vector2.Zero;
+        if (_horizontal)
+        {
+            move.X = it.xMin < vp.xMin || it.width > vp.width ? vp.xMin - it.xMin : it.xMax > vp.xMax ? vp.xMax - it.xMax : 0f;
+        }
+        if (_vertical)
+        {
+            move.Y = it.yMin < vp.yMin || it.height > vp.height ? vp.yMin - it.yMin : it.yMax > vp.yMax ? vp.yMax - it.yMax : 0f;
+        }
+        if (move != Vector2.Zero)
+        {
+            MoveContent(move);
+        }
+    }
+
     /// <summary>Pulls the content back inside the viewport (after it or the viewport changed size).</summary>
     public void Clamp()
     {

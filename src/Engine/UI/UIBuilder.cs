@@ -86,6 +86,20 @@ public static class UIBuilder
         return button;
     }
 
+    /// <summary>A button that is just a picture (pause, camera, horn), kept in proportion; the icon is tinted by the states.</summary>
+    public static Button AddIconButton(this Component parent, string name, Sprite? icon, UIAnchor anchor, Vector2 size, Vector2 position = default,
+        Action? onClick = null, Color? color = null)
+    {
+        var image = parent.AddImage(name, anchor, size, position, icon, color ?? Color.white, preserveAspect: true);
+        var button = image.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        if (onClick is not null)
+        {
+            button.onClick.AddPersistentListener(onClick);
+        }
+        return button;
+    }
+
     /// <summary>
     /// A slider: a track ("Background"), a fill ("Fill Area/Fill") and a round handle
     /// ("Handle Slide Area/Handle") as tall as the slider.

@@ -80,6 +80,22 @@ public sealed class ScrollRectTests : UITestBase
     }
 
     [Fact]
+    public void Scrolling_an_item_into_view_moves_the_least_needed()
+    {
+        var list = AddList();
+        var row = (RectTransform)GameObject.Find("Item 6")!.transform;
+        list.ScrollIntoView(row);
+        Assert.Equal(740f, row.GetScreenRect().yMax, 2);
+        list.ScrollIntoView((RectTransform)GameObject.Find("Item 5")!.transform);
+        Assert.Equal(740f, row.GetScreenRect().yMax, 2);
+        list.ScrollIntoView((RectTransform)GameObject.Find("Item 0")!.transform);
+        Assert.Equal(340f, Top("Item 0"), 2);
+
+        list.ScrollIntoView(canvas.rectTransform);
+        Assert.Contains(host.errors, e => e.Contains("not in its content"));
+    }
+
+    [Fact]
     public void A_list_shorter_than_its_viewport_stays_at_the_top()
     {
         var list = canvas.AddScrollList("List", UIAnchor.Center, new(600, 400));
