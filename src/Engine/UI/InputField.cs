@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Khiaban.Engine.UI;
 
 /// <summary>
@@ -169,6 +171,16 @@ public class InputField : Selectable
         }
     }
 
+    /// <summary>A press puts the caret at the nearest character boundary, measured with the text measurer.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.button == 0 && isFocused)
+        {
+            _caret = CaretAt(eventData.position);
+        }
+    }
+
     public override void OnSelect()
     {
         base.OnSelect();
@@ -276,6 +288,57 @@ public class InputField : Selectable
             case KeyCode.RightArrow:
                 _caret = UIUtility.IsRightToLeft(_text) ? StepBack(_caret) : StepForward(_caret);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The caret index nearest a screen point on the shown text: one line, placed by the text's
+    /// alignment, read right to left when it starts with a Persian letter.
+    /// </summary>
+    private int CaretAt(Vector2 screenPoint)
+    {
+        if (_textComponent is not { } label || !label || _text.Length == 0)
+        {
+            return _text.Length;
+        }
+        var shown = displayText;
+        var rt = label.rectTransform;
+        var rect = rt.rect;
+        var x = rt.ScreenToLocalPoint(screenPoint).X;
+        var width = Measure(label, shown);
+        var start = label.horizontalAlignment switch
+        {
+            HorizontalAlignment.Left => rect.xMin,
+            HorizontalAlignment.Center => rect.center.X - width / 2f,
+            _ => rect.xMax - width,
+        };
+        var rightToLeft = UIUtility.IsRightToLeft(shown);
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i <= shown.Length; i = i < shown.Length ? StepForward(i) : i + 1)
+        {
+            var advance = i == 0 ? 0f : Measure(label, shown[..i]);
+            var caretX = rightToLeft ? start + width - advance : start + advance;
+            var distance = MathF.Abs(caretX - x);
+            if (distance < bestDistance)
+            {
+                best = i;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    private static float Measure(Text label, string text)
+    {
+        try
+        {
+            return Text.Measurer(text, label.fontSize, float.PositiveInfinity, label.lineSpacing).X;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return Text.EstimateSize(text, label.fontSize, float.PositiveInfinity, label.lineSpacing).X;
         }
     }
 

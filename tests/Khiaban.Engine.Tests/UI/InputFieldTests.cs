@@ -94,6 +94,26 @@ public sealed class InputFieldTests : UITestBase
         Assert.Equal("", field.text);
     }
 
+    [Theory]
+    [InlineData("abcdef", 2, 2)]
+    [InlineData("abcdef", 0, 0)]
+    [InlineData("سلام", 1, 1)]
+    [InlineData("سلام", 3, 3)]
+    public void A_press_on_the_text_puts_the_caret_at_the_nearest_character(string text, int aimAt, int expected)
+    {
+        // The estimate measures 18 reference pixels a character at size 36; the text is right-aligned.
+        var field = AddName();
+        field.text = text;
+        var label = field.textComponent!.rectTransform;
+        var right = label.rect.xMax;
+        var width = text.Length * 18f;
+        var localX = UIUtility.IsRightToLeft(text) ? right - aimAt * 18f - 4f : right - width + aimAt * 18f + 4f;
+        var point = label.LocalToScreenPoint(new System.Numerics.Vector2(localX, 0));
+        host.ClickAt(point);
+        Assert.True(field.isFocused);
+        Assert.Equal(expected, field.caretPosition);
+    }
+
     [Fact]
     public void Holding_backspace_repeats_after_a_delay()
     {
