@@ -9,6 +9,7 @@ public static class Program
         ("text", "Persian labels: cold shaping + rasterising, warm frame, changing counter [frames]", TextBenchmark.Run),
         ("prefs", "prefs file: flush after a change, idle flush, first read [keys] [rounds]", PrefsBenchmark.Run),
         ("image", "PNG encode/decode of a texture, random draws [size]", ImageBenchmark.Run),
+        ("ui", "a garage-sized UI stepped with a moving pointer: frame time and allocations [rows] [frames]", UiBench.Run),
     ];
 
     public static int Main(string[] args)
