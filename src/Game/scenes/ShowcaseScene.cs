@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Game.data;
 
 namespace Khiaban.Game.scenes;
 
@@ -7,6 +8,9 @@ public static class ShowcaseScene
 {
     public static void Build(Scene scene)
     {
+        // The run starts here, so the save controller lives here only, kept across loads: a
+        // controller in a later scene would reload the last save over the live record.
+        SaveController.CreateKept();
         new GameObject("Showcase Root");
     }
 }
