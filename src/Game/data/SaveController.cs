@@ -14,9 +14,13 @@ public class SaveController : Behaviour
     /// <summary>The persistent path with the name appended without a separator, so the file lies beside the folder.</summary>
     public static string FilePath => Application.persistentDataPath + FileName;
 
-    /// <summary>Makes the kept object that carries the controller; call it from the first scene's builder.</summary>
+    /// <summary>Makes the kept object that carries the controller (once per run); call it from the first scene's builder.</summary>
     public static SaveController CreateKept()
     {
+        if (FindObjectOfType<SaveController>() is { } running)
+        {
+            return running;
+        }
         var holder = new GameObject("Save Controller");
         DontDestroyOnLoad(holder);
         return holder.AddComponent<SaveController>();

@@ -1,0 +1,33 @@
+using Khiaban.Engine;
+
+namespace Khiaban.Game.data;
+
+/// <summary>
+/// Authoring aid on a car beside its assembler: copies the model's body colour and suspension into
+/// the car's live record. It saves nothing; the values reach the file at the garage's next save.
+/// </summary>
+public class CarSO_Filler : Behaviour
+{
+    public CarData? data;
+    public ICarAssembler? spawner;
+
+    protected override void Start()
+    {
+        spawner = GetComponent<ICarAssembler>();
+        if (spawner is null)
+        {
+            Debug.LogError($"{nameof(CarSO_Filler)} on {name} has no car assembler beside it; nothing is filled.");
+            return;
+        }
+        data = spawner.carEntry?.CarData;
+        if (data is null)
+        {
+            Debug.LogError($"The assembler on {name} has no catalogue entry; nothing is filled.");
+            return;
+        }
+        var body = spawner.bodyColor;
+        data.BodyColor = new CarData.Color(body.r, body.g, body.b, body.a);
+        data.FrontWheelSus = spawner.frontLeftSuspensionDistance;
+        data.RearWheelSus = spawner.rearLeftSuspensionDistance;
+    }
+}
