@@ -1,5 +1,6 @@
 using System.Collections;
 using Khiaban.Engine;
+using Khiaban.Engine.UI;
 
 namespace Khiaban.Game.online;
 
@@ -17,6 +18,8 @@ public class Vesk_Notification : Behaviour
 
     public bool Showing;
 
+    private bool _displaying;
+
     /// <summary>Posts a message to the popup queue of the loaded scenes.</summary>
     public static void Notif(Vesk_Notification_Message message)
     {
@@ -32,14 +35,23 @@ public class Vesk_Notification : Behaviour
     public void Notice(Vesk_Notification_Message message)
     {
         CurrentNotifications.Add(message);
-        if (!Showing)
+        // After a cancel press the display ends at its next step; until then its message is still the head.
+        if (!Showing && !_displaying)
         {
             StartCoroutine(Show_Notification(CurrentNotifications[0].Type));
         }
     }
 
+    // A deactivated queue stops its display routine; the next post starts afresh.
+    protected override void OnDisable()
+    {
+        _displaying = false;
+        Showing = false;
+    }
+
     private IEnumerator Show_Notification(int type)
     {
+        _displaying = true;
         var message = CurrentNotifications[0];
         if (type < 0 || type >= Notifications.Count || Notifications[type] is not { } variant)
         {
@@ -80,6 +92,7 @@ public class Vesk_Notification : Behaviour
             CurrentNotifications.RemoveAt(0);
         }
         Showing = false;
+        _displaying = false;
         if (CurrentNotifications.Count > 0)
         {
             StartCoroutine(Show_Notification(CurrentNotifications[0].Type));
@@ -96,7 +109,7 @@ public class Vesk_Notification : Behaviour
         Showing = false;
     }
 
-    /// <summary>One display variant: its panel, labels, icon and buttons, filled in the scene.</summary>
+    /// <summary>One display variant: its panel, labels, icon and buttons, filled in the scene. Any of them may be missing.</summary>
     [Serializable]
     public class Vesk_NotificationUI
     {
@@ -107,15 +120,52 @@ public class Vesk_Notification : Behaviour
         public float ShowTime;
 
         public GameObject? UI_obj;
+        public Image? IconSprite;
+        public Text? TitleText;
+        public Text? DescriptionText;
+        public Button? OkayButton;
 
-        internal bool hasCancelButton => false;
+        /// <summary>With a cancel button the message stays until it is pressed, whatever its show time.</summary>
+        public Button? CancelButton;
+
+        internal bool hasCancelButton => CancelButton;
 
         internal void Fill(Vesk_Notification_Message message)
         {
+            if (TitleText)
+            {
+                TitleText!.text = message.Title;
+            }
+            if (DescriptionText)
+            {
+                DescriptionText!.text = message.Description;
+            }
+            if (IconSprite)
+            {
+                IconSprite!.sprite = message.Icon;
+            }
         }
 
+        // Listeners wired in the scene stay; only those of earlier displays go.
         internal void WireButtons(Vesk_Notification_Message message, Vesk_Notification queue)
         {
+            if (OkayButton)
+            {
+                OkayButton!.onClick.RemoveAllListeners();
+                if (message.OnOkay is { } okay)
+                {
+                    OkayButton.onClick.AddListener(okay);
+                }
+            }
+            if (CancelButton)
+            {
+                CancelButton!.onClick.RemoveAllListeners();
+                CancelButton.onClick.AddListener(() => queue.CloseShown(this));
+                if (message.OnCancel is { } cancel)
+                {
+                    CancelButton.onClick.AddListener(cancel);
+                }
+            }
         }
     }
 }
