@@ -6,6 +6,7 @@ public static class Program
     // One row per benchmark; each lives in a file of its own in this project.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
+        ("save", "write+read of the global and a car record, our binary form vs System.Text.Json", SaveBenchmark.Run),
     ];
 
     public static int Main(string[] args)
