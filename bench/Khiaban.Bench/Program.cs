@@ -6,6 +6,9 @@ public static class Program
     // One row per benchmark; each lives in a file of its own in this project.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
+        ("text", "Persian labels: cold shaping + rasterising, warm frame, changing counter [frames]", TextBenchmark.Run),
+        ("prefs", "prefs file: flush after a change, idle flush, first read [keys] [rounds]", PrefsBenchmark.Run),
+        ("image", "PNG encode/decode of a texture, random draws [size]", ImageBenchmark.Run),
         ("save", "write+read of the global and a car record, our binary form vs System.Text.Json", SaveBenchmark.Run),
     ];
 

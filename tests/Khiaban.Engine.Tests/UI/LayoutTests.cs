@@ -48,10 +48,10 @@ public sealed class LayoutTests : UITestBase
     [Fact]
     public void Text_rows_take_the_height_the_text_measurer_gives_and_a_fitter_sizes_the_column()
     {
-        var previous = Text.Measurer;
+        var previous = Khiaban.Engine.UI.Text.Measurer;
         try
         {
-            Text.Measurer = (text, fontSize, maxWidth, lineSpacing) =>
+            Khiaban.Engine.UI.Text.Measurer = (text, fontSize, maxWidth, lineSpacing) =>
             {
                 var lines = float.IsFinite(maxWidth) ? MathF.Ceiling(text.Length * 10f / maxWidth) : 1f;
                 return new Vector2(MathF.Min(text.Length * 10f, maxWidth), lines * fontSize);
@@ -70,24 +70,24 @@ public sealed class LayoutTests : UITestBase
         }
         finally
         {
-            Text.Measurer = previous;
+            Khiaban.Engine.UI.Text.Measurer = previous;
         }
     }
 
     [Fact]
     public void A_failing_measurer_is_logged_and_the_estimate_is_used()
     {
-        var previous = Text.Measurer;
+        var previous = Khiaban.Engine.UI.Text.Measurer;
         try
         {
-            Text.Measurer = (_, _, _, _) => throw new InvalidOperationException("no fonts");
+            Khiaban.Engine.UI.Text.Measurer = (_, _, _, _) => throw new InvalidOperationException("no fonts");
             var label = canvas.AddText("Label", "abcd", UIAnchor.Center, new(300, 50), fontSize: 20);
             Assert.Equal(new Vector2(40, 24), label.preferredSize);
             Assert.Contains(host.errors, e => e.Contains("Measuring the text of Label failed"));
         }
         finally
         {
-            Text.Measurer = previous;
+            Khiaban.Engine.UI.Text.Measurer = previous;
         }
     }
 

@@ -1,0 +1,8 @@
+namespace Khiaban.Engine;
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}

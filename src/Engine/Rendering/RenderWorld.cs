@@ -1,0 +1,82 @@
+namespace Khiaban.Engine;
+
+/// <summary>
+/// What there is to draw this frame, kept up to date as components are enabled and disabled, so the
+/// renderer never walks the hierarchy: every enabled renderer, light and camera on an object that is
+/// active in the hierarchy. The lists are unordered; <see cref="version"/> grows when one changes.
+/// </summary>
+public static class RenderWorld
+{
+    private static readonly RenderSet<MeshRenderer> MeshRendererSet = new();
+    private static readonly RenderSet<SpriteRenderer> SpriteRendererSet = new();
+    private static readonly RenderSet<WorldText> TextSet = new();
+    private static readonly RenderSet<LineRenderer> LineSet = new();
+    private static readonly RenderSet<Light> LightSet = new();
+    private static readonly RenderSet<Camera> CameraSet = new();
+
+    static RenderWorld()
+    {
+        Runtime.Resetting += Clear;
+    }
+
+    public static IReadOnlyList<MeshRenderer> meshRenderers => MeshRendererSet;
+
+    public static IReadOnlyList<SpriteRenderer> spriteRenderers => SpriteRendererSet;
+
+    public static IReadOnlyList<WorldText> texts => TextSet;
+
+    public static IReadOnlyList<LineRenderer> lines => LineSet;
+
+    public static IReadOnlyList<Light> lights => LightSet;
+
+    public static IReadOnlyList<Camera> cameras => CameraSet;
+
+    public static int version { get; private set; }
+
+    internal static void Add(Component c)
+    {
+        var added = c switch
+        {
+            MeshRenderer r => MeshRendererSet.Add(r),
+            SpriteRenderer s => SpriteRendererSet.Add(s),
+            WorldText t => TextSet.Add(t),
+            LineRenderer l => LineSet.Add(l),
+            Light l => LightSet.Add(l),
+            Camera cam => CameraSet.Add(cam),
+            _ => false,
+        };
+        if (added)
+        {
+            version++;
+        }
+    }
+
+    internal static void Remove(Component c)
+    {
+        var removed = c switch
+        {
+            MeshRenderer r => MeshRendererSet.Remove(r),
+            SpriteRenderer s => SpriteRendererSet.Remove(s),
+            WorldText t => TextSet.Remove(t),
+            LineRenderer l => LineSet.Remove(l),
+            Light l => LightSet.Remove(l),
+            Camera cam => CameraSet.Remove(cam),
+            _ => false,
+        };
+        if (removed)
+        {
+            version++;
+        }
+    }
+
+    private static void Clear()
+    {
+        MeshRendererSet.Clear();
+        SpriteRendererSet.Clear();
+        TextSet.Clear();
+        LineSet.Clear();
+        LightSet.Clear();
+        CameraSet.Clear();
+        version++;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Khiaban.Engine;
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}

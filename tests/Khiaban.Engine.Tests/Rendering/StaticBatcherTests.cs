@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Khiaban.Engine.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class StaticBatcherTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>A block of <paramref name="count"/> boxes in a row along X, every other one in the second material.</summary>
+    private static (GameObject Root, List<MeshRenderer> Renderers) City(int count, float spacing, Material a, Material b, Mesh box)
+    {
+        var root = new GameObject("city");
+        root.transform.position = new Vector3(0, 0, 5);
+        var renderers = new List<MeshRenderer>();
+        for (var i = 0; i < count; i++)
+        {
+            var go = new GameObject("building " + i, root.transform);
+            go.transform.localPosition = new Vector3(i * spacing, 0, 0);
+            go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.1f);
+            go.transform.localScale = new Vector3(1, 1 + i % 3, 1);
+            go.AddComponent<MeshFilter>().sharedMesh = box;
+            var r = go.AddComponent<MeshRenderer>();
+            r.sharedMaterial = i % 2 == 0 ? a : b;
+            renderers.Add(r);
+        }
+        return (root, renderers);
+    }
+
+    [Fact]
+    public void Merged_meshes_hold_the_same_triangles_in_the_same_places_and_the_originals_stop_drawing()
+    {
+        var concrete = new Material { name = "concrete" };
+        var glass = new Material { name = "glass" };
+        var box = Primitives.Cube();
+        var (root, originals) = City(40, 10f, concrete, glass, box);
+        var sample = originals[7].transform.TransformPoint(box.vertices[5]);
+
+        var batches = StaticBatcher.Combine(root, cellSize: 100f);
+
+        // 40 boxes 10 m apart over cells of 100 m: x from 0 to 390 is four cells, two materials each.
+        Assert.Equal(8, batches.Length);
+        Assert.Equal(40 * 12, batches.Sum(r => r.sharedMesh!.triangleCount));
+        Assert.All(originals, r => Assert.False(r.enabled));
+        Assert.All(batches, r => Assert.True(r.isStatic && !r.sharedMesh!.isReadable));
+        Assert.Equal(8, RenderWorld.meshRenderers.Count);
+        Assert.Contains(batches, r => r.sharedMesh!.vertices.Any(v => Vector3.Distance(r.transform.TransformPoint(v), sample) < 1e-3f));
+        Assert.Equal(20 * 12, batches.Where(r => r.sharedMaterial == glass).Sum(r => r.sharedMesh!.triangleCount));
+
+        // Total enclosed volume is kept: scale and rotation went into the vertices, faces still wind outward.
+        var expected = originals.Sum(r => r.transform.localScale.Y);
+        Assert.Equal(expected, batches.Sum(r => MeshCheck.SignedVolume(r.sharedMesh!)), 2);
+        // Each batch lies inside its own cell.
+        foreach (var r in batches)
+        {
+            var b = r.bounds;
+            Assert.Equal(StaticBatcher.CellOf(b.min + new Vector3(1.5f, 0, 0)).X, StaticBatcher.CellOf(b.max - new Vector3(1.5f, 0, 0)).X);
+        }
+
+        // Running it again finds nothing left to merge.
+        Assert.Empty(StaticBatcher.Combine(root));
+    }
+
+    [Fact]
+    public void A_crowded_cell_is_split_so_that_no_merged_mesh_passes_65535_vertices()
+    {
+        var material = new Material();
+        var sphere = Primitives.Sphere(0.5f, 32, 16); // 561 vertices
+        var (root, originals) = City(300, 0.2f, material, material, sphere);
+
+        var batches = StaticBatcher.Combine(root);
+
+        var vertices = sphere.vertexCount * 300;
+        Assert.True(vertices > 65535);
+        Assert.Equal((vertices + 65534) / 65535, batches.Length);
+        Assert.All(batches, r => Assert.True(r.sharedMesh!.vertexCount <= 65535));
+        Assert.Equal(sphere.triangleCount * 300, batches.Sum(r => r.sharedMesh!.triangleCount));
+        Assert.All(originals, r => Assert.False(r.enabled));
+    }
+
+    [Fact]
+    public void Sub_meshes_join_the_batch_of_their_own_material_and_undrawn_ones_are_left_out()
+    {
+        var paint = new Material { name = "paint" };
+        var chrome = new Material { name = "chrome" };
+        var twoSlots = new MeshBuilder().AddBox(Vector3.One).AddSphere(0.5f, 8, 6, MeshBuilder.Translate(Vector3.UnitY), submesh: 1).AddCone(0.5f, 1f, 8, submesh: 2).ToMesh();
+        var root = new GameObject("cars");
+        for (var i = 0; i < 3; i++)
+        {
+            var car = new GameObject("car", root.transform);
+            car.transform.localPosition = new Vector3(i * 3, 0, 0);
+            car.AddComponent<MeshFilter>().sharedMesh = twoSlots;
+            car.AddComponent<MeshRenderer>().sharedMaterials = [paint, chrome]; // slot 2 has no material: not drawn
+        }
+        var skipped = new GameObject("no mesh", root.transform).AddComponent<MeshRenderer>();
+        skipped.sharedMaterial = paint;
+
+        var batches = StaticBatcher.Combine(root);
+
+        Assert.Equal(2, batches.Length);
+        Assert.Equal(3 * 12, batches.Single(b => b.sharedMaterial == paint).sharedMesh!.triangleCount);
+        Assert.Equal(3 * twoSlots.GetIndexCount(1) / 3, batches.Single(b => b.sharedMaterial == chrome).sharedMesh!.triangleCount);
+        Assert.True(skipped.enabled);
+        Assert.Empty(_host.errors);
+    }
+}
