@@ -25,8 +25,15 @@ public class CarSO_Filler : Behaviour
             Debug.LogError($"The assembler on {name} has no catalogue entry; nothing is filled.");
             return;
         }
-        var body = spawner.bodyColor;
-        data.BodyColor = new CarData.Color(body.r, body.g, body.b, body.a);
+        if (spawner.bodyMaterial is { } material && material)
+        {
+            var body = material.color;
+            data.BodyColor = new CarData.Color(body.r, body.g, body.b, body.a);
+        }
+        else
+        {
+            Debug.LogError($"The assembler on {name} has no body material; the body colour is left as it was.");
+        }
         data.FrontWheelSus = spawner.frontLeftSuspensionDistance;
         data.RearWheelSus = spawner.rearLeftSuspensionDistance;
     }

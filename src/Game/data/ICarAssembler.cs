@@ -8,8 +8,8 @@ public interface ICarAssembler
     /// <summary>The catalogue entry; it holds the saved record once the assembler has loaded one.</summary>
     CarSO? carEntry { get; }
 
-    /// <summary>The colour the body material has now.</summary>
-    Color bodyColor { get; }
+    /// <summary>The body's material, whose colour is the body paint.</summary>
+    Material? bodyMaterial { get; }
 
     float frontLeftSuspensionDistance { get; }
 

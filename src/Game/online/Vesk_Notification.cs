@@ -123,6 +123,10 @@ public class Vesk_Notification : Behaviour
         public Image? IconSprite;
         public Text? TitleText;
         public Text? DescriptionText;
+
+        /// <summary>Set per variant; the display itself plays no sound.</summary>
+        public AudioClip? NotifSound;
+
         public Button? OkayButton;
 
         /// <summary>With a cancel button the message stays until it is pressed, whatever its show time.</summary>

@@ -6,13 +6,13 @@ namespace Khiaban.Game.Tests.data;
 public sealed class FakeAssembler : Behaviour, ICarAssembler
 {
     public CarSO? entry;
-    public Color body;
+    public Material? body;
     public float front;
     public float rear;
 
     public CarSO? carEntry => entry;
 
-    public Color bodyColor => body;
+    public Material? bodyMaterial => body;
 
     public float frontLeftSuspensionDistance => front;
 
@@ -47,7 +47,7 @@ public sealed class CarRecordTests : IDisposable
         var car = new GameObject("car");
         car.SetActive(false);
         var assembler = car.AddComponent<FakeAssembler>();
-        (assembler.entry, assembler.body, assembler.front, assembler.rear) = (entry, Color.red, 0.2f, 0.35f);
+        (assembler.entry, assembler.body, assembler.front, assembler.rear) = (entry, new Material { color = Color.red }, 0.2f, 0.35f);
         var filler = car.AddComponent<CarSO_Filler>();
         var before = entry.CarData.BodyColor;
         car.SetActive(true);
