@@ -51,6 +51,20 @@ public sealed class PopupPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_popups_scene_shows_a_success_then_a_failure_through_the_wallet()
+    {
+        SceneManager.RegisterScene(Khiaban.Game.scenes.PopupsScene.Name, Khiaban.Game.scenes.PopupsScene.Build);
+        _host.LoadScene(Khiaban.Game.scenes.PopupsScene.Name);
+        _host.Step();
+        var queue = EngineObject.FindObjectOfType<Vesk_Notification>()!;
+        Assert.Equal([CGData.PurchaseDoneTitle, CGData.NotEnoughCoinsTitle], queue.CurrentNotifications.Select(m => m.Title));
+        Assert.True(GameObject.Find("Success Popup")!.activeSelf);
+        _host.StepSeconds(1f);
+        Assert.True(GameObject.Find("Failure Popup")!.activeSelf);
+        Assert.Equal(8000, CGData.Data.Money);
+    }
+
+    [Fact]
     public void A_question_waits_for_its_cancel_button_however_long_and_ok_leaves_it_open()
     {
         var log = new List<string>();
