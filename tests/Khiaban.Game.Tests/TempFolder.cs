@@ -13,6 +13,28 @@ public sealed class TempFolder : IDisposable
 
     public string File(string name) => Path.Combine(path, name);
 
+    /// <summary>Fails if this process still has the file open (Linux only, where the descriptors can be listed).</summary>
+    public static void AssertClosed(string file)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var full = Path.GetFullPath(file);
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            string? target = null;
+            try
+            {
+                target = new FileInfo(fd).LinkTarget;
+            }
+            catch (IOException)
+            {
+            }
+            Assert.False(target == full, $"{full} is still open");
+        }
+    }
+
     public void Dispose()
     {
         try

@@ -26,6 +26,7 @@ public static class JsonSaveSystem
 
     public static void SaveData(string path, object script)
     {
+        ArgumentNullException.ThrowIfNull(script);
         var json = JsonSerializer.SerializeToUtf8Bytes(script, script.GetType(), Options);
         SaveFile.Write(FullPath(path), json, append: false);
     }

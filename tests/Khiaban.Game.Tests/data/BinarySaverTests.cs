@@ -76,6 +76,7 @@ public sealed class BinarySaverTests : IDisposable
         var error = Assert.Throws<InvalidCastException>(() => BinarySaver.ReadFromBinaryFile<CGSubData>(path));
         Assert.Contains(path, error.Message);
         Assert.Contains("CarData", error.Message);
+        TempFolder.AssertClosed(path);
 
         BinarySaver.WriteToBinaryFile(path, new CGSubData { Score = 7 }, false);
         Assert.Equal(7, BinarySaver.ReadFromBinaryFile<CGSubData>(path).Score);
@@ -115,7 +116,7 @@ public sealed class BinarySaverTests : IDisposable
         var error = Assert.Throws<InvalidDataException>(() => BinarySaver.ReadFromBinaryFile<CGSubData>(path));
         Assert.Contains(path, error.Message);
         Assert.Contains(expected, error.Message);
-        File.Delete(path); // closed again: nothing holds the file
+        TempFolder.AssertClosed(path);
     }
 
     [Fact]
