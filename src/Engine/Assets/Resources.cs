@@ -17,6 +17,13 @@ public static class Resources
     private static readonly Dictionary<string, EngineObject> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<(Type, string), EngineObject> Cache = [];
 
+    // Songs/a, Songs/b, Songs/Old/c: letters first, case only breaks ties.
+    private static readonly Comparer<string> PathOrder = Comparer<string>.Create(static (a, b) =>
+    {
+        var c = string.Compare(a, b, StringComparison.OrdinalIgnoreCase);
+        return c != 0 ? c : string.CompareOrdinal(a, b);
+    });
+
     static Resources()
     {
         Runtime.Resetting += static () =>
@@ -64,7 +71,7 @@ public static class Resources
         {
             return [];
         }
-        var found = new SortedDictionary<string, T>(StringComparer.Ordinal);
+        var found = new SortedDictionary<string, T>(PathOrder);
         foreach (var (key, asset) in Registered)
         {
             if (asset && asset is T t && (prefix.Length == 0 || key.StartsWith(prefix + "/", StringComparison.Ordinal)))
