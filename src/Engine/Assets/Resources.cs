@@ -48,6 +48,18 @@ public static class Resources
         {
             return (T)cached;
         }
+        if (typeof(T) == typeof(Sprite))
+        {
+            // A sprite wraps the texture of the same path, so the image is decoded once.
+            var texture = Load<Texture2D>(path);
+            if (texture is null)
+            {
+                return null;
+            }
+            var sprite = new Sprite(texture);
+            Cache[(typeof(T), key)] = sprite;
+            return (T)(EngineObject)sprite;
+        }
         var file = FindFile(key, ExtensionsFor(typeof(T)));
         if (file is null)
         {
@@ -205,7 +217,7 @@ public static class Resources
                     Debug.LogError($"Resources: image {file} could not be read: {error}.");
                     return null;
                 }
-                return type == typeof(Sprite) ? new Sprite(texture) : texture;
+                return texture;
             }
             if (ext == ".wav")
             {

@@ -50,7 +50,7 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(Color.red, texture.GetPixel(0, 0));
         Assert.Equal(Color.FromBytes(0, 0, 255, 128), texture.GetPixel(2, 1));
         Assert.Same(texture, Resources.Load<Texture2D>("logo.png"));
-        Assert.Equal("logo", Resources.Load<Sprite>("logo")!.name);
+        Assert.Same(texture, Resources.Load<Sprite>("logo")!.texture);
     }
 
     [Fact]

@@ -52,6 +52,13 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0.2f, s.time, 3);
         s.Stop();
         Assert.False(s.isPlaying);
+
+        s.loop = false;
+        s.time = 0.3f; // while stopped: where the next Play starts
+        s.Play();
+        Assert.Equal(0.3f, s.time, 3);
+        _host.Step(10);
+        Assert.False(s.isPlaying);
     }
 
     [Fact]

@@ -53,13 +53,16 @@ public sealed class RendererTests : IDisposable
         var copy = EngineObject.Instantiate(original.gameObject).GetComponent<MeshRenderer>()!;
 
         Assert.Same(mesh, copy.sharedMesh);
-        Assert.Same(original.sharedMaterial, copy.sharedMaterial);
+        Assert.Same(paint, EngineObject.Instantiate(Car("plain", paint, mesh).gameObject).GetComponent<MeshRenderer>()!.sharedMaterial);
         Assert.Equal(ShadowCastingMode.Off, copy.shadowCastingMode);
         Assert.True(copy.isStatic);
-        // The copy's own material is a new copy: painting it leaves the original alone.
+        // Painting either one afterwards leaves the other alone.
+        Assert.Equal(Color.green, copy.sharedMaterial!.color);
+        original.material.color = Color.yellow;
+        Assert.Equal(Color.green, copy.sharedMaterial!.color);
         copy.material.color = Color.blue;
-        Assert.Equal(Color.green, original.material.color);
-        Assert.Equal(2, RenderWorld.meshRenderers.Count);
+        Assert.Equal(Color.yellow, original.material.color);
+        Assert.Equal(4, RenderWorld.meshRenderers.Count); // two originals, two copies, all drawn
     }
 
     [Fact]
@@ -78,6 +81,11 @@ public sealed class RendererTests : IDisposable
         Assert.Same(own, filter.mesh);
         own.vertices = own.vertices.Select(v => v * 3f).ToArray();
         Assert.Equal(Vector3.One, shared.bounds.size);
+
+        var copy = EngineObject.Instantiate(r.gameObject).GetComponent<MeshFilter>()!;
+        Assert.Equal(new Vector3(3f), copy.sharedMesh!.bounds.size);
+        own.vertices = own.vertices.Select(v => v * 2f).ToArray();
+        Assert.Equal(new Vector3(3f), copy.sharedMesh!.bounds.size);
     }
 
     [Fact]
