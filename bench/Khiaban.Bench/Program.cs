@@ -6,6 +6,7 @@ public static class Program
     // One row per benchmark; each lives in a file of its own in this project.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
+        ("batch", "static batching of a generated city, and a car body built as one mesh", BatchBench.Run),
     ];
 
     public static int Main(string[] args)
