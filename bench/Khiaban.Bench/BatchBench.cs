@@ -63,7 +63,7 @@ public static class BatchBench
 
     private static GameObject City(int buildings, int seed)
     {
-        var random = new Random(seed);
+        var random = new System.Random(seed);
         var materials = Enumerable.Range(0, 4).Select(i => new Material { name = "facade " + i }).ToArray();
         var box = Primitives.Cube();
         var root = new GameObject("city");

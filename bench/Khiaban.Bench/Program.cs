@@ -6,7 +6,10 @@ public static class Program
     // One row per benchmark; each lives in a file of its own in this project.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
-        ("batch", "static batching of a generated city, and a car body built as one mesh", BatchBench.Run),
+        ("text", "Persian labels: cold shaping + rasterising, warm frame, changing counter [frames]", TextBenchmark.Run),
+        ("prefs", "prefs file: flush after a change, idle flush, first read [keys] [rounds]", PrefsBenchmark.Run),
+        ("image", "PNG encode/decode of a texture, random draws [size]", ImageBenchmark.Run),
+        ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
     ];
 
     public static int Main(string[] args)

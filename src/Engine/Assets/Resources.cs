@@ -211,12 +211,12 @@ public static class Resources
         {
             if (TextureExtensions.Contains(ext))
             {
-                var texture = ImageDecoder.Decode(File.ReadAllBytes(file), name, out var error);
-                if (texture is null)
+                if (!Texture2D.TryDecode(File.ReadAllBytes(file), out var texture, out var error))
                 {
                     Debug.LogError($"Resources: image {file} could not be read: {error}.");
                     return null;
                 }
+                texture!.name = name;
                 return texture;
             }
             if (ext == ".wav")

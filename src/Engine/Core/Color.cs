@@ -49,6 +49,8 @@ public struct Color : IEquatable<Color>
 
     public static Color operator *(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a * f);
 
+    public static Color operator *(float f, Color c) => c * f;
+
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
 
     public static Color operator +(Color x, Color y) => new(x.r + y.r, x.g + y.g, x.b + y.b, x.a + y.a);

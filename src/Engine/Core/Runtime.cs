@@ -549,6 +549,11 @@ internal static class Runtime
         {
             RefreshActivation(root);
         }
+        // Objects the builder kept across loads have left the scene's roots but still wait for their Awake.
+        foreach (var root in dontDestroyScene?.roots.ToArray() ?? [])
+        {
+            RefreshActivation(root);
+        }
     }
 
     internal static void KeepAcrossLoads(GameObject go)
@@ -560,6 +565,7 @@ internal static class Runtime
             return;
         }
         dontDestroyScene ??= new Scene("DontDestroyOnLoad", ++_nextSceneHandle);
+        dontDestroyScene.isLoaded = true;
         if (root.scene == dontDestroyScene)
         {
             return;

@@ -11,6 +11,18 @@ public static class Screen
 
     public static bool fullScreen { get; set; }
 
+    private static float _renderScale = 1f;
+
+    /// <summary>
+    /// Fraction of the window's resolution the 3D view is drawn at before it is scaled up (0.25..1);
+    /// the interface is always drawn at full resolution.
+    /// </summary>
+    public static float renderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
     /// <summary>The size of the monitor the window is on.</summary>
     public static (int width, int height) currentResolution { get; internal set; } = (1920, 1080);
 

@@ -63,7 +63,7 @@ public sealed class ParticleSystem : Renderer
     private int _count;
     private float _emitDebt;
     private bool _emitting;
-    private Random _random = new(1);
+    private System.Random _random = new(1);
 
     /// <summary>Particles born per second while emitting.</summary>
     public float emissionRate
@@ -178,7 +178,7 @@ public sealed class ParticleSystem : Renderer
         set
         {
             _randomSeed = value;
-            _random = new Random(value);
+            _random = new System.Random(value);
         }
     }
 
@@ -273,7 +273,7 @@ public sealed class ParticleSystem : Renderer
 
     internal override void EngineAwake()
     {
-        _random = new Random(_randomSeed);
+        _random = new System.Random(_randomSeed);
         base.EngineAwake();
     }
 

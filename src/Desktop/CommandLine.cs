@@ -1,0 +1,115 @@
+using System.Globalization;
+
+namespace Khiaban.Desktop;
+
+/// <summary>The options of the game's executable; tests and benchmarks drive the window with them.</summary>
+internal sealed record CommandLine
+{
+    public const string Usage = """
+        Usage: khiaban [options]
+          --data-dir DIR        folder for saved data (default: the per-user data folder)
+          --scene NAME          start in this scene instead of the first one
+          --size WxH            window size in pixels (default 1280x720)
+          --frames N            quit after N frames, through the normal quit path
+          --fixed-dt SECONDS    every frame advances exactly this much game time
+          --screenshot FILE     write a PNG of the last frame
+          --bench FILE          write frame-time figures (JSON) when the run ends
+          --seed N              seed of the random numbers
+          --no-audio            run without sound
+          --help                show this text
+        """;
+
+    public string? DataDir { get; init; }
+
+    public string? Scene { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public int? Frames { get; init; }
+
+    public float? FixedDt { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? Bench { get; init; }
+
+    public int Seed { get; init; } = Environment.TickCount;
+
+    public bool NoAudio { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; on a bad one, <paramref name="error"/> says which and why.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var result = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var option = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException($"{option} needs a value.");
+                }
+                return args[++i];
+            }
+
+            try
+            {
+                result = option switch
+                {
+                    "--data-dir" => result with { DataDir = Value() },
+                    "--scene" => result with { Scene = Value() },
+                    "--size" => ParseSize(result, Value()),
+                    "--frames" => result with { Frames = PositiveInt(option, Value()) },
+                    "--fixed-dt" => result with { FixedDt = PositiveFloat(option, Value()) },
+                    "--screenshot" => result with { Screenshot = Value() },
+                    "--bench" => result with { Bench = Value() },
+                    "--seed" => result with { Seed = Int(option, Value()) },
+                    "--no-audio" => result with { NoAudio = true },
+                    "--help" or "-h" => result with { Help = true },
+                    _ => throw new FormatException($"Unknown option {option}."),
+                };
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return result;
+    }
+
+    private static CommandLine ParseSize(CommandLine result, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w is < 160 or > 16384 || h is < 120 or > 16384)
+        {
+            throw new FormatException($"--size wants WIDTHxHEIGHT such as 1280x720, not \"{value}\".");
+        }
+        return result with { Width = w, Height = h };
+    }
+
+    private static int Int(string option, string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"{option} wants a whole number, not \"{value}\".");
+
+    private static int PositiveInt(string option, string value)
+    {
+        var n = Int(option, value);
+        return n > 0 ? n : throw new FormatException($"{option} wants a number above 0, not \"{value}\".");
+    }
+
+    private static float PositiveFloat(string option, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f && f <= 1f
+            ? f
+            : throw new FormatException($"{option} wants seconds between 0 and 1 such as 0.0166, not \"{value}\".");
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Khiaban.Engine;
+using Raylib_cs;
+
+namespace Khiaban.Desktop;
+
+/// <summary>The window and its loop: input in, one engine frame, draw, and the quit pass at the end.</summary>
+internal sealed class DesktopHost
+{
+    private readonly CommandLine _options;
+    private readonly InputMapper _input = new();
+    private readonly FrameStatistics _stats = new();
+
+    public DesktopHost(CommandLine options) => _options = options;
+
+    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Bench is null && _options.FixedDt is null)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "خیابان");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (is there a display?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing the window quits
+        Raylib.SetWindowMinSize(640, 360);
+
+        var dataDir = _options.DataDir ?? Application.persistentDataPath;
+        HostSession.Begin(dataDir, _options.Seed);
+        Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
+        registerScenes();
+        var scene = _options.Scene ?? firstScene;
+        if (!SceneManager.HasScene(scene))
+        {
+            Console.Error.WriteLine($"No scene is called \"{scene}\". Scenes: {string.Join(", ", SceneManager.registeredScenes.Order())}.");
+            Raylib.CloseWindow();
+            return 2;
+        }
+        SceneManager.LoadScene(scene);
+
+        var renderer = new FrameRenderer();
+        var frames = 0;
+        while (true)
+        {
+            _stats.BeginFrame();
+            var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            HostSession.SetFocus(focused);
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            var dt = _options.FixedDt ?? Raylib.GetFrameTime();
+            _input.Update(dt);
+            HostSession.Frame(dt);
+
+            frames++;
+            var last = Raylib.WindowShouldClose() || Application.isQuitting || frames == _options.Frames;
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            if (last && _options.Screenshot is not null)
+            {
+                renderer.SaveScreenshot(_options.Screenshot);
+            }
+            Raylib.EndDrawing();
+            _stats.EndFrame(sinceStart.Elapsed);
+            if (last)
+            {
+                break;
+            }
+        }
+
+        HostSession.Quit();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        if (_options.Bench is not null)
+        {
+            _stats.Write(_options.Bench);
+        }
+        return 0;
+    }
+}

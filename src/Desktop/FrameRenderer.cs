@@ -1,0 +1,54 @@
+using Khiaban.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Khiaban.Desktop;
+
+/// <summary>Draws one frame of whatever the engine holds: the 3D view, then the UI over it.</summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly TextTextureCache _texts = new();
+    private readonly SceneRenderer _scene;
+
+    public FrameRenderer()
+    {
+        _scene = new SceneRenderer(_texts);
+    }
+
+    public SceneRenderer Scene => _scene;
+
+    public void Draw()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _scene.Draw(width, height);
+        _texts.EndFrame();
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (directory is not null)
+            {
+                Directory.CreateDirectory(directory);
+            }
+            if (!Raylib.ExportImage(image, path))
+            {
+                Console.Error.WriteLine($"The screenshot could not be written to {path}.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _texts.Dispose();
+    }
+}

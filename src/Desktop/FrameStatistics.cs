@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Khiaban.Desktop;
+
+/// <summary>Frame times of a run, written as JSON for the benchmarks.</summary>
+internal sealed class FrameStatistics
+{
+    private readonly List<double> _frameMs = new(4096);
+    private readonly Stopwatch _clock = new();
+
+    public TimeSpan StartupToFirstFrame { get; private set; }
+
+    public void BeginFrame() => _clock.Restart();
+
+    public void EndFrame(TimeSpan sinceStart)
+    {
+        if (_frameMs.Count == 0)
+        {
+            StartupToFirstFrame = sinceStart;
+        }
+        _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
+    }
+
+    public void Write(string path)
+    {
+        // The first frames compile shaders and upload meshes; they are start-up, not steady frames.
+        var steady = _frameMs.Count > 20 ? _frameMs.Skip(10).ToList() : [.. _frameMs];
+        steady.Sort();
+        double Percentile(double p) => steady.Count == 0 ? 0 : steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(p * steady.Count) - 1)];
+        var figures = new Dictionary<string, object>
+        {
+            ["frames"] = _frameMs.Count,
+            ["median_ms"] = Round(Percentile(0.5)),
+            ["p95_ms"] = Round(Percentile(0.95)),
+            ["p99_ms"] = Round(Percentile(0.99)),
+            ["max_ms"] = Round(steady.Count == 0 ? 0 : steady[^1]),
+            ["startup_to_first_frame_ms"] = Round(StartupToFirstFrame.TotalMilliseconds),
+            ["peak_memory_mb"] = Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0)),
+        };
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is not null)
+        {
+            Directory.CreateDirectory(directory);
+        }
+        File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames {figures["frames"]}, median {figures["median_ms"]} ms, p99 {figures["p99_ms"]} ms, max {figures["max_ms"]} ms"));
+    }
+
+    private static double Round(double v) => Math.Round(v, 3);
+}

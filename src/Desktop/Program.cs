@@ -1,0 +1,25 @@
+using System.Diagnostics;
+using Khiaban.Game.scenes;
+
+namespace Khiaban.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var sinceStart = Stopwatch.StartNew();
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First);
+    }
+}

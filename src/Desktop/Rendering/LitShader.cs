@@ -1,0 +1,215 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Khiaban.Desktop.Rendering;
+
+/// <summary>
+/// The one lit shader of the 3D view: sun, ambient, up to eight point or spot lights, specular
+/// from glossiness, emission, main texture times colour times vertex colour, alpha and fog.
+/// Frame-wide uniforms are set once a frame; per-draw uniforms are a handful of values.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    public const int MaxLights = 8;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float glossiness;
+        uniform float unlit;
+        uniform vec3 viewPos;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;
+        uniform int lightCount;
+        uniform vec4 lightPosRange[8];
+        uniform vec4 lightDirCos[8];
+        uniform vec4 lightColorOuter[8];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = normalize(viewPos - fragPosition);
+            float shininess = mix(4.0, 96.0, glossiness);
+            float specStrength = glossiness * 0.6;
+            vec3 diffuse = ambient;
+            vec3 specular = vec3(0.0);
+            vec3 l = -sunDirection;
+            float ndl = max(dot(n, l), 0.0);
+            diffuse += sunColor * ndl;
+            if (ndl > 0.0) specular += sunColor * pow(max(dot(n, normalize(l + toEye)), 0.0), shininess) * specStrength;
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 d = lightPosRange[i].xyz - fragPosition;
+                float dist = length(d);
+                float range = lightPosRange[i].w;
+                if (dist >= range) continue;
+                vec3 ld = d / max(dist, 0.0001);
+                float fall = 1.0 - dist / range;
+                fall *= fall;
+                float cone = 1.0;
+                if (lightDirCos[i].w > -1.5)
+                {
+                    float c = dot(-ld, lightDirCos[i].xyz);
+                    cone = smoothstep(lightColorOuter[i].w, lightDirCos[i].w, c);
+                }
+                float nl = max(dot(n, ld), 0.0);
+                vec3 lc = lightColorOuter[i].rgb * fall * cone;
+                diffuse += lc * nl;
+                if (nl > 0.0) specular += lc * pow(max(dot(n, normalize(ld + toEye)), 0.0), shininess) * specStrength;
+            }
+            vec3 lit = mix(base.rgb * diffuse + specular, base.rgb, unlit) + emission;
+            float dist = length(viewPos - fragPosition);
+            float fog = 0.0;
+            if (fogParams.w > 2.5) { float e = fogParams.z * dist; fog = 1.0 - exp(-e * e); }
+            else if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
+            else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+        }
+        """;
+
+    private readonly int _mvp;
+    private readonly int _model;
+    private readonly int _normal;
+    private readonly int _uvTransform;
+    private readonly int _colDiffuse;
+    private readonly int _emission;
+    private readonly int _glossiness;
+    private readonly int _unlit;
+    private readonly int _viewPos;
+    private readonly int _sunDirection;
+    private readonly int _sunColor;
+    private readonly int _ambient;
+    private readonly int _fogColor;
+    private readonly int _fogParams;
+    private readonly int _lightCount;
+    private readonly int _lightPosRange;
+    private readonly int _lightDirCos;
+    private readonly int _lightColorOuter;
+    private readonly int _texture0;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        _mvp = Location("mvp");
+        _model = Location("matModel");
+        _normal = Location("matNormal");
+        _uvTransform = Location("uvTransform");
+        _colDiffuse = Location("colDiffuse");
+        _emission = Location("emission");
+        _glossiness = Location("glossiness");
+        _unlit = Location("unlit");
+        _viewPos = Location("viewPos");
+        _sunDirection = Location("sunDirection");
+        _sunColor = Location("sunColor");
+        _ambient = Location("ambient");
+        _fogColor = Location("fogColor");
+        _fogParams = Location("fogParams");
+        _lightCount = Location("lightCount");
+        _lightPosRange = Location("lightPosRange");
+        _lightDirCos = Location("lightDirCos");
+        _lightColorOuter = Location("lightColorOuter");
+        _texture0 = Location("texture0");
+    }
+
+    public Shader Shader { get; }
+
+    public uint Id => Shader.Id;
+
+    /// <summary>Fog for the shader: (start, end, density, mode) with mode 0 none, 1 linear, 2 exponential, 3 squared exponential.</summary>
+    public static Vector4 Fog(bool on, int mode, float start, float end, float density) => new(start, end, density, on ? mode : 0);
+
+    /// <summary>A light for the shader: a spot has a direction and cone cosines; a point light has inner cosine -2.</summary>
+    public readonly record struct PointLight(Vector3 Position, float Range, Vector3 Direction, float InnerCos, Vector3 Color, float OuterCos);
+
+    public void SetFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams, ReadOnlySpan<PointLight> lights)
+    {
+        Rlgl.EnableShader(Shader.Id);
+        Set(_viewPos, viewPos);
+        Set(_sunDirection, Vector3.Normalize(sunDirection));
+        Set(_sunColor, sunColor);
+        Set(_ambient, ambient);
+        Set(_fogColor, fogColor);
+        Set(_fogParams, fogParams);
+        var count = Math.Min(lights.Length, MaxLights);
+        var posRange = stackalloc Vector4[MaxLights];
+        var dirCos = stackalloc Vector4[MaxLights];
+        var colorOuter = stackalloc Vector4[MaxLights];
+        for (var i = 0; i < count; i++)
+        {
+            var l = lights[i];
+            posRange[i] = new Vector4(l.Position, l.Range);
+            dirCos[i] = new Vector4(l.Direction, l.InnerCos);
+            colorOuter[i] = new Vector4(l.Color, l.OuterCos);
+        }
+        Rlgl.SetUniform(_lightCount, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count > 0)
+        {
+            Rlgl.SetUniform(_lightPosRange, posRange, (int)ShaderUniformDataType.Vec4, count);
+            Rlgl.SetUniform(_lightDirCos, dirCos, (int)ShaderUniformDataType.Vec4, count);
+            Rlgl.SetUniform(_lightColorOuter, colorOuter, (int)ShaderUniformDataType.Vec4, count);
+        }
+        var slot = 0;
+        Rlgl.SetUniform(_texture0, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+    }
+
+    /// <summary>Per-draw values. Matrices are row-vector (System.Numerics) and are transposed for GL here.</summary>
+    public void SetDraw(in Matrix4x4 model, in Matrix4x4 viewProjection, Vector4 color, Vector3 emission, float glossiness, bool unlit, Vector4 uvTransform)
+    {
+        var mvp = model * viewProjection;
+        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(mvp));
+        Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
+        Matrix4x4.Invert(model, out var inverse);
+        Rlgl.SetUniformMatrix(_normal, inverse); // transpose of the inverse, transposed again for GL
+        Set(_colDiffuse, color);
+        Set(_emission, emission);
+        Set(_glossiness, glossiness);
+        Set(_unlit, unlit ? 1f : 0f);
+        Set(_uvTransform, uvTransform);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+
+    private int Location(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    private static void Set(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+
+    private static void Set(int location, Vector2 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec2, 1);
+
+    private static void Set(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static void Set(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+}

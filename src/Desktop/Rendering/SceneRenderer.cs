@@ -1,0 +1,334 @@
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Engine.Text;
+using Raylib_cs;
+using Camera = Khiaban.Engine.Camera;
+using Color = Khiaban.Engine.Color;
+using Material = Khiaban.Engine.Material;
+using Mesh = Khiaban.Engine.Mesh;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Khiaban.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D view from the engine's render world: sky, opaque meshes front to back, then
+/// transparent ones back to front, then world texts, into an off-screen target at
+/// <see cref="Screen.renderScale"/> of the window, scaled up onto the window.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    // World texts are rasterised at a fixed pixel size; the quad gives them their size in the world.
+    private const float PixelsPerEm = 64f;
+
+    private readonly LitShader _shader = new();
+    private readonly GpuResources _resources = new();
+    private readonly TextTextureCache _texts;
+    private readonly List<DrawItem> _opaque = [];
+    private readonly List<DrawItem> _transparent = [];
+    private readonly List<LitShader.PointLight> _lights = [];
+    private readonly Plane[] _frustum = new Plane[6];
+    private readonly Mesh _quad;
+    private RenderTexture2D _target;
+
+    public SceneRenderer(TextTextureCache texts)
+    {
+        _texts = texts;
+        _quad = Primitives.Quad();
+    }
+
+    /// <summary>Draw calls of the last frame (for the benchmarks).</summary>
+    public int DrawCalls { get; private set; }
+
+    private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, int SubMesh, Material Material, float Distance);
+
+    public void Draw(int windowWidth, int windowHeight)
+    {
+        DrawCalls = 0;
+        var width = Math.Max(1, (int)(windowWidth * Screen.renderScale));
+        var height = Math.Max(1, (int)(windowHeight * Screen.renderScale));
+        EnsureTarget(width, height);
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(ToRaylib(RenderSettings.skyHorizonColor));
+        var camera = Camera.main;
+        if (camera is not null && camera.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+        }
+        else
+        {
+            DrawSky(width, height);
+        }
+        if (camera is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            DrawWorld(camera, width, height);
+        }
+        Raylib.EndTextureMode();
+
+        // Render textures are stored upside down.
+        var source = new Rectangle(0, 0, width, -height);
+        Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        _resources.EndFrame();
+    }
+
+    private void DrawSky(int width, int height)
+    {
+        var top = ToRaylib(RenderSettings.skyTopColor);
+        var horizon = ToRaylib(RenderSettings.skyHorizonColor);
+        var fog = RenderSettings.fog ? ToRaylib(RenderSettings.fogColor) : horizon;
+        Raylib.DrawRectangleGradientV(0, 0, width, height * 6 / 10, top, horizon);
+        Raylib.DrawRectangleGradientV(0, height * 6 / 10, width, height - height * 6 / 10, horizon, fog);
+    }
+
+    private void DrawWorld(Camera camera, int width, int height)
+    {
+        var eye = camera.transform.position;
+        var view = Projection.View(eye, camera.transform.rotation);
+        var projection = Projection.Perspective(camera.fieldOfView, width / (float)height, camera.nearClipPlane, camera.farClipPlane);
+        var viewProjection = view * projection;
+        ExtractFrustum(viewProjection);
+
+        CollectLights(eye);
+        var sun = RenderSettings.sun;
+        var sunColor = sun is not null && sun.isActiveAndEnabled ? ToVector(sun.color) * sun.intensity : new Vector3(0.9f, 0.88f, 0.82f);
+        var ambient = ToVector(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
+        var fog = LitShader.Fog(RenderSettings.fog, (int)RenderSettings.fogMode + 1, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
+
+        _opaque.Clear();
+        _transparent.Clear();
+        CollectMeshes(eye, camera.farClipPlane, camera.cullingMask);
+        _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+
+        _shader.SetFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog, [.. _lights]);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // our front faces wind clockwise, which GL calls back faces
+        Rlgl.DisableColorBlend();
+        foreach (var item in _opaque)
+        {
+            DrawItemNow(item, viewProjection);
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var item in _transparent)
+        {
+            DrawItemNow(item, viewProjection);
+        }
+        DrawWorldTexts(viewProjection, eye, camera);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableShader();
+    }
+
+    private void CollectMeshes(Vector3 eye, float far, int cullingMask)
+    {
+        var renderers = RenderWorld.meshRenderers;
+        for (var r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if ((cullingMask & (1 << renderer.gameObject.layer)) == 0)
+            {
+                continue;
+            }
+            var mesh = renderer.sharedMesh;
+            if (mesh is null || !mesh)
+            {
+                continue;
+            }
+            var bounds = renderer.bounds;
+            if (!Visible(bounds))
+            {
+                continue;
+            }
+            var distance = Vector3.Distance(eye, bounds.center);
+            if (distance - bounds.extents.Length() > far)
+            {
+                continue;
+            }
+            var gpu = _resources.Mesh(mesh);
+            if (gpu is null)
+            {
+                continue;
+            }
+            var model = renderer.transform.localToWorldMatrix;
+            var materials = renderer.sharedMaterialSlots;
+            for (var s = 0; s < gpu.SubMeshes.Length; s++)
+            {
+                var material = s < materials.Length ? materials[s] : materials.Length > 0 ? materials[^1] : null;
+                if (material is null || !material)
+                {
+                    continue;
+                }
+                var item = new DrawItem(model, gpu, s, material, distance);
+                if (material.transparent || material.color.a < 0.999f)
+                {
+                    _transparent.Add(item);
+                }
+                else
+                {
+                    _opaque.Add(item);
+                }
+            }
+        }
+    }
+
+    private void DrawItemNow(in DrawItem item, in Matrix4x4 viewProjection)
+    {
+        var m = item.Material;
+        var texture = _resources.Texture(m.mainTexture);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        var emission = m.IsKeywordEnabled("_EMISSION") || m.HasProperty("_EmissionColor") ? ToVector(m.GetColor("_EmissionColor")) : Vector3.Zero;
+        var scale = m.mainTextureScale;
+        var offset = m.mainTextureOffset;
+        _shader.SetDraw(item.Model, viewProjection, ToVector4(m.color), emission, m.HasProperty("_Glossiness") ? m.GetFloat("_Glossiness") : 0.3f,
+            m.shader == Material.UnlitShader, new Vector4(scale, offset.X, offset.Y));
+        item.Mesh.Draw(item.SubMesh);
+        DrawCalls++;
+    }
+
+    private void DrawWorldTexts(in Matrix4x4 viewProjection, Vector3 eye, Camera camera)
+    {
+        var quad = _resources.Mesh(_quad);
+        if (quad is null)
+        {
+            return;
+        }
+        foreach (var text in RenderWorld.texts)
+        {
+            if (string.IsNullOrEmpty(text.text) || !Visible(text.bounds))
+            {
+                continue;
+            }
+            var bitmap = TextSystem.Render(text.text, new TextStyle(PixelsPerEm, text.bold));
+            if (bitmap.IsEmpty)
+            {
+                continue;
+            }
+            var worldPerPixel = text.fontSize / PixelsPerEm;
+            var w = bitmap.Width * worldPerPixel;
+            var h = bitmap.Height * worldPerPixel;
+            var boxCenterX = (bitmap.OriginX + bitmap.LayoutWidth / 2f - bitmap.Width / 2f) * worldPerPixel;
+            var boxCenterY = -(bitmap.OriginY + bitmap.LayoutHeight / 2f - bitmap.Height / 2f) * worldPerPixel;
+            var anchor = text.alignment switch
+            {
+                WorldTextAlignment.Left => bitmap.LayoutWidth * worldPerPixel / 2f,
+                WorldTextAlignment.Right => -bitmap.LayoutWidth * worldPerPixel / 2f,
+                _ => 0f,
+            };
+            var rotation = text.faceCamera ? camera.transform.rotation : text.transform.rotation;
+            var scale = text.transform.lossyScale;
+            var model = Matrix4x4.CreateScale(w, h, 1f)
+                * Matrix4x4.CreateTranslation(anchor - boxCenterX, -boxCenterY, 0f)
+                * Matrix4x4.CreateScale(scale)
+                * Matrix4x4.CreateFromQuaternion(rotation)
+                * Matrix4x4.CreateTranslation(text.transform.position);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_texts.Get(bitmap).Id);
+            _shader.SetDraw(model, viewProjection, ToVector4(text.color), Vector3.Zero, 0f, true, new Vector4(1, -1, 0, 1));
+            quad.Draw(0);
+            DrawCalls++;
+        }
+        _ = eye;
+    }
+
+    private void CollectLights(Vector3 eye)
+    {
+        _lights.Clear();
+        foreach (var light in RenderWorld.lights)
+        {
+            if (light.type == LightType.Directional || light.intensity <= 0f)
+            {
+                continue;
+            }
+            var t = light.transform;
+            var position = t.position;
+            var range = light.range;
+            if (Vector3.DistanceSquared(position, eye) > (range + 150f) * (range + 150f))
+            {
+                continue;
+            }
+            var color = ToVector(light.color) * light.intensity;
+            if (light.type == LightType.Spot)
+            {
+                var half = light.spotAngle * 0.5f * Mathf.Deg2Rad;
+                _lights.Add(new LitShader.PointLight(position, range, t.forward, MathF.Cos(half * 0.7f), color, MathF.Cos(half)));
+            }
+            else
+            {
+                _lights.Add(new LitShader.PointLight(position, range, Vector3.UnitZ, -2f, color, -3f));
+            }
+        }
+        if (_lights.Count > LitShader.MaxLights)
+        {
+            _lights.Sort((a, b) => Vector3.DistanceSquared(a.Position, eye).CompareTo(Vector3.DistanceSquared(b.Position, eye)));
+            _lights.RemoveRange(LitShader.MaxLights, _lights.Count - LitShader.MaxLights);
+        }
+    }
+
+    private void ExtractFrustum(in Matrix4x4 m)
+    {
+        // Row-vector clip = v * M, so each plane is a sum of the matrix's columns.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _frustum[0] = Plane.Normalize(new Plane(c4 + c1));
+        _frustum[1] = Plane.Normalize(new Plane(c4 - c1));
+        _frustum[2] = Plane.Normalize(new Plane(c4 + c2));
+        _frustum[3] = Plane.Normalize(new Plane(c4 - c2));
+        _frustum[4] = Plane.Normalize(new Plane(c4 + c3));
+        _frustum[5] = Plane.Normalize(new Plane(c4 - c3));
+    }
+
+    private bool Visible(in Bounds bounds)
+    {
+        foreach (var plane in _frustum)
+        {
+            var n = plane.Normal;
+            var reach = MathF.Abs(n.X) * bounds.extents.X + MathF.Abs(n.Y) * bounds.extents.Y + MathF.Abs(n.Z) * bounds.extents.Z;
+            if (Vector3.Dot(n, bounds.center) + plane.D + reach < 0f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
+        {
+            return;
+        }
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        _resources.Dispose();
+        _shader.Dispose();
+    }
+
+    private static Vector3 ToVector(Color c) => new(c.r, c.g, c.b);
+
+    private static Vector4 ToVector4(Color c) => new(c.r, c.g, c.b, c.a);
+
+    internal static Raylib_cs.Color ToRaylib(Color c) =>
+        new((byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255), (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
+}

@@ -1,0 +1,19 @@
+using System.Runtime.CompilerServices;
+
+namespace Khiaban.Engine;
+
+/// <summary>Hooks the engine's own services into every host's frame, seed and quit pass.</summary>
+internal static class EngineServices
+{
+    // Hosts come and go (every test makes one); the services subscribe once, when the engine loads.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Wire()
+    {
+        HostSession.SeedRequested += Random.InitState;
+        // A change made in a frame is on disk at its end, so a crash loses nothing.
+        Runtime.FrameEnded += PlayerPrefs.FlushIfDirty;
+        HostSession.Quitting += PlayerPrefs.Save;
+    }
+}

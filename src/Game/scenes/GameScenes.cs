@@ -1,0 +1,15 @@
+using Khiaban.Engine;
+
+namespace Khiaban.Game.scenes;
+
+/// <summary>Every scene of the game, registered by name with its builder.</summary>
+public static class GameScenes
+{
+    /// <summary>The scene a run starts in.</summary>
+    public const string First = "Showcase";
+
+    public static void RegisterAll()
+    {
+        SceneManager.RegisterScene("Showcase", ShowcaseScene.Build);
+    }
+}

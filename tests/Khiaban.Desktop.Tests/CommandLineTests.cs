@@ -1,0 +1,31 @@
+namespace Khiaban.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = CommandLine.Parse(
+            ["--data-dir", "/tmp/d", "--scene", "City", "--size", "800x600", "--frames", "5", "--fixed-dt", "0.02",
+             "--screenshot", "a.png", "--bench", "b.json", "--seed", "-3", "--no-audio"], out var error);
+        Assert.Null(error);
+        Assert.Equal(
+            new CommandLine { DataDir = "/tmp/d", Scene = "City", Width = 800, Height = 600, Frames = 5, FixedDt = 0.02f, Screenshot = "a.png", Bench = "b.json", Seed = -3, NoAudio = true },
+            options);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option --bogus")]
+    [InlineData("--size 800", "WIDTHxHEIGHT")]
+    [InlineData("--size 10x10", "WIDTHxHEIGHT")]
+    [InlineData("--frames 0", "above 0")]
+    [InlineData("--frames many", "whole number")]
+    [InlineData("--fixed-dt -1", "between 0 and 1")]
+    [InlineData("--scene", "needs a value")]
+    [InlineData("--data-dir --no-audio", "needs a value")]
+    public void A_bad_option_says_what_is_wrong(string args, string message)
+    {
+        Assert.Null(CommandLine.Parse(args.Split(' '), out var error));
+        Assert.Contains(message, error);
+    }
+}
