@@ -191,14 +191,33 @@ public static class Resources
         return [.. TextureExtensions, .. AudioExtensions, .. TextExtensions];
     }
 
+    /// <summary>The file for a path without extension, trying the extensions in order; "Logo.PNG" counts as a .png.</summary>
     private static string? FindFile(string key, string[] extensions)
     {
         var basePath = Path.Combine(Application.assetsPath, key);
+        var folder = Path.GetDirectoryName(basePath);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return null;
+        }
+        var stem = Path.GetFileName(basePath);
+        string[] candidates;
+        try
+        {
+            candidates = Directory.GetFiles(folder, stem + ".*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
         foreach (var ext in extensions)
         {
-            if (File.Exists(basePath + ext))
+            foreach (var file in candidates)
             {
-                return basePath + ext;
+                if (Path.GetFileNameWithoutExtension(file) == stem && string.Equals(Path.GetExtension(file), ext, StringComparison.OrdinalIgnoreCase))
+                {
+                    return file;
+                }
             }
         }
         return null;

@@ -57,7 +57,7 @@ public sealed class ResourcesTests : IDisposable
     public void Sounds_load_from_wav_and_ogg_files_and_registered_clips_load_by_name()
     {
         var tone = AudioClip.Create("b", new float[4410], 1, 44100)!;
-        WavFile.Write(Path.Combine(_assets, "Songs", "b.wav"), tone);
+        WavFile.Write(Path.Combine(_assets, "Songs", "b.WAV"), tone);
         File.WriteAllBytes(Path.Combine(_assets, "Songs", "Old", "c.ogg"), OggVorbis(channels: 2, rate: 44100, samples: 88200));
         File.WriteAllText(Path.Combine(_assets, "Songs", "notes.txt"), "not a song");
         var made = AudioClip.Create("a", new float[100], 1, 1000)!;

@@ -89,6 +89,34 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void Sprites_lines_and_texts_report_their_world_bounds()
+    {
+        var sprite = new GameObject("sign").AddComponent<SpriteRenderer>();
+        sprite.sprite = new Sprite(new Texture2D(200, 100), new Rect(0, 0, 200, 100), new Vector2(0.5f, 0f));
+        sprite.transform.position = new Vector3(0, 5, 0);
+        Assert.Equal(new Vector3(2, 1, 0), sprite.bounds.size);
+        Assert.Equal(new Vector3(0, 5.5f, 0), sprite.bounds.center); // pivot at the bottom edge
+
+        var line = new GameObject("route").AddComponent<LineRenderer>();
+        line.transform.position = new Vector3(100, 0, 0);
+        line.SetPositions([Vector3.Zero, new Vector3(10, 0, 0), new Vector3(10, 0, 4)]);
+        line.startWidth = 1f;
+        Assert.Equal(new Vector3(5, 0, 2), line.bounds.center);
+        line.useWorldSpace = false;
+        Assert.Equal(new Vector3(105, 0, 2), line.bounds.center);
+        Assert.Equal(new Vector3(11, 1, 5), line.bounds.size);
+
+        var plate = new GameObject("plate").AddComponent<WorldText>();
+        plate.text = "12345678";
+        plate.fontSize = 0.1f;
+        plate.alignment = WorldTextAlignment.Left;
+        Assert.Equal(0f, plate.bounds.min.X, 5);
+        Assert.True(plate.bounds.size.X > 0.2f);
+        plate.fontSize = 0f;
+        Assert.Single(_host.errors);
+    }
+
+    [Fact]
     public void Materials_have_defaults_for_the_standard_properties_and_a_transparent_queue()
     {
         var m = new Material();
