@@ -15,7 +15,7 @@ public sealed class PrimitiveTests : IDisposable
         new(-1.2f, 1.45f), new(-1.9f, 1.0f), new(-2.3f, 0.9f),
     ];
 
-        public static TheoryData<string> Shapes => new() { "box", "rounded", "bevelled", "cylinderX", "cylinderY", "cone", "frustumZ", "sphere", "capsule", "torusX", "extrusion", "footprint" };
+    public static TheoryData<string> Shapes => new() { "box", "rounded", "bevelled", "cylinderX", "cylinderY", "cone", "frustumZ", "sphere", "capsule", "torusX", "extrusion", "footprint" };
 
     // The mesh, its expected volume (faceted shapes fall a little short of the true round) and the size of its bounds.
     private static (Mesh Mesh, float Volume, Vector3 Size) Make(string shape) => shape switch
