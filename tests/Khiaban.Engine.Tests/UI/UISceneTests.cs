@@ -72,6 +72,17 @@ public sealed class UISceneTests : IDisposable
         Assert.Equal(0, recorder.count);
     }
 
+    [Fact]
+    public void Building_under_a_missing_parent_is_logged_and_the_build_goes_on()
+    {
+        var parent = UIBuilder.CreateCanvas().AddPanel("Gone", UIAnchor.Center, new(100, 100));
+        EngineObject.DestroyImmediate(parent.gameObject);
+        var button = parent.AddButton("Orphan", "x", UIAnchor.Center, new(100, 50));
+        Assert.Null(button.transform.parent);
+        Assert.Equal("x", button.GetComponentInChildren<Text>()!.text);
+        Assert.Contains(_host.errors, e => e.Contains("without a parent"));
+    }
+
     public sealed class ClickCounter : Behaviour
     {
         public int count { get; private set; }
