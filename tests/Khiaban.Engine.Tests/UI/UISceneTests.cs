@@ -79,7 +79,7 @@ public sealed class UISceneTests : IDisposable
         EngineObject.DestroyImmediate(parent.gameObject);
         var button = parent.AddButton("Orphan", "x", UIAnchor.Center, new(100, 50));
         Assert.Null(button.transform.parent);
-        Assert.Equal("x", button.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("x", button.GetComponentInChildren<global::Khiaban.Engine.UI.Text>()!.text);
         Assert.Contains(_host.errors, e => e.Contains("without a parent"));
     }
 
