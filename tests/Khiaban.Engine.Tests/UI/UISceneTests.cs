@@ -1,5 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine.UI;
+// The engine also has a Khiaban.Engine.Text namespace, which hides the UI's Text type from here.
+using UIText = Khiaban.Engine.UI.Text;
 
 namespace Khiaban.Engine.Tests.UI;
 
@@ -79,7 +81,7 @@ public sealed class UISceneTests : IDisposable
         EngineObject.DestroyImmediate(parent.gameObject);
         var button = parent.AddButton("Orphan", "x", UIAnchor.Center, new(100, 50));
         Assert.Null(button.transform.parent);
-        Assert.Equal("x", button.GetComponentInChildren<global::Khiaban.Engine.UI.Text>()!.text);
+        Assert.Equal("x", button.GetComponentInChildren<UIText>()!.text);
         Assert.Contains(_host.errors, e => e.Contains("without a parent"));
     }
 
