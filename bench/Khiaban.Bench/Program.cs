@@ -6,6 +6,7 @@ public static class Program
     // One row per benchmark; each lives in a file of its own in this project.
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     [
+        ("physics", "one 0.02 s physics step: 300 dynamic boxes among 2,000 static ones", PhysicsBenchmark.Run),
     ];
 
     public static int Main(string[] args)

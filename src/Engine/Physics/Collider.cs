@@ -41,7 +41,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The body this collider is part of, or null for a static collider.</summary>
-    public Rigidbody? attachedRigidbody => inWorld ? owner?.rigidbody : FindRigidbody();
+    public Rigidbody? attachedRigidbody => owner is { } body ? body.rigidbody : FindRigidbody();
 
     /// <summary>The world-space box around the shape.</summary>
     public Bounds bounds

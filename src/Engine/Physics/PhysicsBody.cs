@@ -92,10 +92,13 @@ internal sealed class PhysicsBody
 
     internal bool isSleeping => !jitter.IsActive;
 
+    /// <summary>Stops the body and lets it sleep until something touches or pushes it.</summary>
     internal void Sleep()
     {
         if (jitter.MotionType != MotionType.Static)
         {
+            jitter.Velocity = JVector.Zero;
+            jitter.AngularVelocity = JVector.Zero;
             jitter.SetActivationState(false);
         }
     }

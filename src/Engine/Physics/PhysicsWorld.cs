@@ -57,7 +57,7 @@ internal static class PhysicsWorld
     internal static int substeps { get; set; } = 2;
 
     /// <summary>Solver and relaxation iterations per substep.</summary>
-    internal static (int Solver, int Relaxation) iterations { get; set; } = (6, 4);
+    internal static (int Solver, int Relaxation) iterations { get; set; } = (4, 2);
 
     /// <summary>
     /// Single-threaded by default: the step is small, and the solver's worker threads would compete
@@ -558,7 +558,11 @@ internal static class PhysicsWorld
         {
             if (t.version != body.syncedVersion)
             {
-                if (t.lossyScale != body.builtScale)
+                if (body.colliders.Count > 0 && body.colliders[0].FindRigidbody() is not null)
+                {
+                    ColliderChanged(body.colliders[0]); // put under a body: it joins it at the flush below
+                }
+                else if (t.lossyScale != body.builtScale)
                 {
                     MarkShapes(body);
                 }
@@ -583,8 +587,12 @@ internal static class PhysicsWorld
             var ct = c.transform;
             if (ct != t && (ct.version - t.version != c.builtVersionDelta || ct.lossyScale != c.builtScale))
             {
+                // Moved inside the body, or taken out of it.
+                if (c.FindRigidbody() != rb)
+                {
+                    ColliderChanged(c);
+                }
                 MarkShapes(body);
-                break;
             }
         }
 
@@ -732,12 +740,21 @@ internal static class PhysicsWorld
             {
                 continue;
             }
+            var pairKey = PairKey(a, b);
+            if (!arbiter.Body1.IsActive && !arbiter.Body2.IsActive)
+            {
+                // Asleep on both sides (or asleep against a static): nothing can have changed.
+                if (_touching.Remove(pairKey, out var resting))
+                {
+                    _touchingNext[pairKey] = resting;
+                }
+                continue;
+            }
             ref var data = ref arbiter.Handle.Data;
             if (!IsTouching(ref data, arbiter, out var contactMask))
             {
                 continue;
             }
-            var pairKey = PairKey(a, b);
             if (_touching.Remove(pairKey, out var known))
             {
                 _touchingNext[pairKey] = known;

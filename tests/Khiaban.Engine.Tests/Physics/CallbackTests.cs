@@ -233,6 +233,25 @@ public sealed class CallbackTests : IDisposable
         Assert.True(a.position.X > b.position.X, "they bounced apart instead of crossing");
     }
 
+    [Fact]
+    public void Trigger_stay_is_raised_each_step_between_enter_and_exit()
+    {
+        var (mover, volume) = MoverAndVolume();
+        var counter = volume.gameObject.AddComponent<StayCounter>();
+        _host.StepSeconds(2.5f);
+        // 2.5 m of box and volume overlap at 5 m/s: about 25 steps, the entering one not counted.
+        Assert.InRange(counter.stays, 22, 26);
+        Assert.Equal(4, ContactLog.Journal.Count);
+        Assert.NotNull(mover);
+    }
+
+    private sealed class StayCounter : Behaviour
+    {
+        public int stays;
+
+        protected override void OnTriggerStay(Collider other) => stays++;
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");

@@ -256,4 +256,68 @@ public sealed class RigidbodyTests : IDisposable
         Assert.True(Khiaban.Engine.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit));
         Assert.Null(hit.rigidbody);
     }
+
+    [Fact]
+    public void Copies_of_a_template_get_bodies_of_their_own_with_the_template_settings()
+    {
+        Scene.Ground();
+        var template = GameObject.CreateTemplate("crate");
+        template.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+        var body = template.AddComponent<Rigidbody>();
+        body.mass = 50f;
+        body.drag = 0.5f;
+
+        var a = EngineObject.Instantiate(body, new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        var b = EngineObject.Instantiate(body, new Vector3(5f, 5f, 0f), Quaternion.Identity);
+        _host.StepSeconds(3f);
+
+        Assert.Equal(50f, a.mass);
+        Assert.Equal(0.5f, b.drag);
+        Assert.Equal(1f, a.transform.position.Y, 0.02f);
+        Assert.Equal(1f, b.transform.position.Y, 0.02f);
+        Assert.Equal(Vector3.Zero, template.transform.position);
+        Assert.Empty(_host.errors);
+    }
+
+    [Fact]
+    public void A_collider_put_under_a_body_joins_it_and_one_taken_out_becomes_static()
+    {
+        var rb = Scene.DynamicBox("car", new Vector3(0f, 10f, 0f));
+        rb.useGravity = false;
+        var roofBox = Scene.StaticBox("roof box", new Vector3(0f, 12f, 0f), Vector3.One);
+        _host.Step();
+        Assert.Null(roofBox.attachedRigidbody);
+
+        roofBox.transform.SetParent(rb.transform);
+        _host.Step();
+        Assert.Same(rb, roofBox.attachedRigidbody);
+        Assert.Equal(new Vector3(0f, 1f, 0f), rb.centerOfMass);
+        rb.velocity = new Vector3(0f, 0f, 2f);
+        _host.Step(25);
+        Assert.True(Khiaban.Engine.Physics.Raycast(new Vector3(0f, 20f, 1f), -Vector3.UnitY, out var hit, 30f));
+        Assert.Same(roofBox, hit.collider);
+
+        roofBox.transform.SetParent(null);
+        _host.Step(25);
+        Assert.Null(roofBox.attachedRigidbody);
+        Assert.Equal(1f, roofBox.transform.position.Z, 0.01f);
+        Assert.True(rb.position.Z > 1.9f);
+        Assert.Equal(Vector3.Zero, rb.centerOfMass);
+    }
+
+    [Fact]
+    public void Sleeping_bodies_wake_when_pushed()
+    {
+        Scene.Ground();
+        var rb = Scene.DynamicBox("box", new Vector3(0f, 0.5f, 0f));
+        _host.StepSeconds(3f);
+        Assert.True(rb.IsSleeping());
+        rb.AddForce(new Vector3(0f, 0f, 3f), ForceMode.VelocityChange);
+        _host.Step(5);
+        Assert.False(rb.IsSleeping());
+        Assert.True(rb.position.Z > 0.1f);
+        rb.Sleep();
+        _host.Step(2);
+        Assert.True(rb.IsSleeping());
+    }
 }
