@@ -1,0 +1,87 @@
+using Khiaban.Engine;
+using Khiaban.Engine.UI;
+using Khiaban.Game.data;
+using Khiaban.Game.scenes;
+using Khiaban.Game.ui;
+
+namespace Khiaban.Game.Tests.ui;
+
+/// <summary>The game's own scenes, driven through the pointer the way a player would.</summary>
+[Collection("Engine")]
+public sealed class GameFlowTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+
+    public GameFlowTests()
+    {
+        CGData.Data = new CGSubData();
+        _host.SetScreenSize(1280, 720);
+        GameScenes.RegisterAll();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        CGData.Data = new CGSubData();
+    }
+
+    private static string Active => SceneManager.GetActiveScene().name;
+
+    private bool StepUntilScene(string name, float seconds) => _host.StepUntil(() => Active == name, (int)(seconds / 0.02f));
+
+    [Fact]
+    public void A_run_goes_from_the_splash_through_the_loading_scene_to_the_garage_the_city_and_back()
+    {
+        Assert.Equal(SplashScene.Name, GameScenes.First);
+        _host.LoadScene(SplashScene.Name);
+        var logos = EngineObject.FindObjectOfType<LogoShower>()!.logos;
+        Assert.Equal(2, logos.Length);
+        Assert.All(logos, l => Assert.Equal(0f, l!.color.a));
+        _host.StepSeconds(1f);
+        Assert.True(logos[0]!.color.a > 0.9f);
+
+        Assert.True(StepUntilScene(LoadingScene.Name, 10f));
+        Assert.True(CGData.Data.Width > 0 && CGData.Data.Height > 0);
+        Assert.True(StepUntilScene(GarageScene.Name, 2f));
+
+        // A fresh install: the help is up and the counter shows the starting wallet.
+        Assert.NotNull(GameObject.Find(HelpScreen.PanelName));
+        _host.Step();
+        Assert.Equal("8000", GameObject.Find("Coin Text")!.GetComponent<Text>()!.text);
+        _host.Click(HelpScreen.CloseButtonName);
+        Assert.Null(GameObject.Find(HelpScreen.PanelName));
+        Assert.True(PlayerPrefs.HasKey(HelpChecker1.HelpKey));
+
+        var panel = (RectTransform)GameObject.Find(GarageScene.SettingsPanelName)!.transform;
+        Assert.True(panel.GetScreenRect().xMin >= 1280f);
+        _host.Click(GarageScene.SettingsButton);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(1280f, panel.GetScreenRect().xMax, 1f);
+        _host.Click("Settings Close");
+        _host.StepSeconds(0.5f);
+        Assert.True(panel.GetScreenRect().xMin >= 1279f);
+
+        _host.Click(GarageScene.ToCityButton);
+        Assert.Equal(LoadingScene.Name, Active);
+        Assert.True(StepUntilScene(CityScene.Name, 2f));
+        _host.Click(CityScene.BackButton);
+        Assert.True(StepUntilScene(GarageScene.Name, 2f));
+        Assert.Null(GameObject.Find(HelpScreen.PanelName));
+
+        Assert.Single(EngineObject.FindObjectsOfType<SceneController>());
+        Assert.Single(EngineObject.FindObjectsOfType<SaveController>());
+        Assert.Empty(_host.errors);
+    }
+
+    [Fact]
+    public void The_loading_scene_shows_its_caption_and_a_turning_ring()
+    {
+        _host.LoadScene(LoadingScene.Name);
+        Assert.Equal(LoadingScene.Caption, GameObject.Find("Caption")!.GetComponent<Text>()!.text);
+        var dots = EngineObject.FindObjectOfType<LoadingSpinner>()!.dots;
+        Assert.Equal(12, dots.Count);
+        var before = dots.Select(d => d.color.a).ToArray();
+        _host.StepSeconds(0.3f);
+        Assert.NotEqual(before, dots.Select(d => d.color.a).ToArray());
+    }
+}
