@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Game.content;
+using Khiaban.Game.data;
+
+namespace Khiaban.Game.scenes;
+
+/// <summary>
+/// A showroom floor with every car side by side, each wearing a different wheel, spoiler and body
+/// texture from the parts lists: for looking at the models. "Cars Close N" and "Cars Back N" frame
+/// car N (1..7) from the front and the back.
+/// </summary>
+public static class CarsScene
+{
+    public const string Name = "Cars";
+
+    private const float Spacing = 4.3f;
+
+    // Wheel, spoiler (-1: the car's own) and texture per car, as indices into the parts lists.
+    private static readonly (int Wheel, int Spoiler, int Texture)[] Fittings =
+    [
+        (0, 0, 1), (1, 1, 2), (2, 2, 6), (3, 3, 4), (5, -1, 5), (4, 4, 3), (-1, -1, 0),
+    ];
+
+    public static void Register()
+    {
+        SceneManager.RegisterScene(Name, scene => Build(scene, null, false));
+        for (var i = 1; i <= Fittings.Length; i++)
+        {
+            var car = i - 1;
+            SceneManager.RegisterScene($"{Name} Close {i.ToString(CultureInfo.InvariantCulture)}", scene => Build(scene, car, false));
+            SceneManager.RegisterScene($"{Name} Back {i.ToString(CultureInfo.InvariantCulture)}", scene => Build(scene, car, true));
+        }
+    }
+
+    public static void Build(Scene scene, int? closeUp, bool fromBehind)
+    {
+        RenderSettings.ambientLight = new Color(0.42f, 0.44f, 0.5f);
+        RenderSettings.ambientIntensity = 1f;
+        RenderSettings.skyTopColor = new Color(0.32f, 0.42f, 0.6f);
+        RenderSettings.skyHorizonColor = new Color(0.75f, 0.78f, 0.82f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = new Color(1f, 0.96f, 0.88f);
+        sun.intensity = 0.85f;
+        sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
+        RenderSettings.sun = sun;
+
+        BuildFloor();
+        var styles = Enum.GetValues<CarBodyStyle>();
+        var resources = CarCatalogue.Resources;
+        var cars = CarCatalogue.Cars;
+        var first = -(styles.Length - 1) * Spacing * 0.5f;
+        for (var i = 0; i < styles.Length; i++)
+        {
+            var record = i < cars.Count ? cars[i].CarData : null;
+            var position = new Vector3(-first - i * Spacing, 0f, 0f);
+            var car = Place(styles[i], position, record, resources, Fittings[i], closeUp is null || closeUp == i);
+            car.gameObject.name = record is null ? $"Car {styles[i]}" : record.Name;
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            var lamp = new GameObject($"Lamp {i}").AddComponent<Light>();
+            lamp.type = LightType.Point;
+            lamp.color = new Color(1f, 0.92f, 0.8f);
+            lamp.range = 14f;
+            lamp.intensity = 0.7f;
+            lamp.transform.position = new Vector3((i - 1) * 10f, 5.5f, 4f);
+        }
+
+        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.fieldOfView = 45f;
+        if (closeUp is { } index)
+        {
+            var target = new Vector3(-first - index * Spacing, 0.75f, 0f);
+            camera.fieldOfView = 40f;
+            camera.transform.position = target + (fromBehind ? new Vector3(-6.2f, 1.6f, -3.6f) : new Vector3(6.8f, 1.5f, 3.4f));
+            camera.transform.LookAt(target);
+        }
+        else
+        {
+            camera.transform.position = new Vector3(0f, 7.5f, 24f);
+            camera.transform.LookAt(new Vector3(0f, 0.6f, 0f));
+        }
+    }
+
+    private static CarModel Place(CarBodyStyle style, Vector3 position, CarData? record, CarResources resources, (int Wheel, int Spoiler, int Texture) fit, bool headlights)
+    {
+        var template = CarModelFactory.Build(style, plateText: record?.PlaquesText);
+        var car = EngineObject.Instantiate(template.gameObject, position, Euler.ToQuaternion(0f, 28f, 0f)).GetComponent<CarModel>()!;
+        car.MakeOwnMaterials();
+        if (record is not null)
+        {
+            car.bodyMaterial!.color = record.BodyColor.GetColor();
+            car.bodyMaterial.SetFloat("_Glossiness", record.BodySmoothness);
+            car.windowMaterial!.color = record.Windowolor.GetColor();
+        }
+        if (fit.Texture >= 0 && fit.Texture < resources.CarTexture.Count)
+        {
+            car.bodyMaterial!.mainTexture = resources.CarTexture[fit.Texture];
+        }
+        if (fit.Wheel >= 0 && resources.Wheels[fit.Wheel] is { } wheel)
+        {
+            FitWheels(car, wheel, record?.WheelColor.GetColor());
+        }
+        if (fit.Spoiler >= 0 && resources.Spoilers[fit.Spoiler] is { } spoiler && car.spoilerSlot is { } slot)
+        {
+            var copy = EngineObject.Instantiate(spoiler, slot.position, slot.rotation, slot.parent);
+            EngineObject.Destroy(slot.gameObject);
+            car.spoilerSlot = copy.transform;
+            if (CarModel.MakeOwnPartMaterial(copy) is { } paint)
+            {
+                paint.color = record?.SpoilerColor.GetColor() ?? car.bodyMaterial!.color;
+            }
+        }
+        foreach (var light in car.headlights)
+        {
+            light.enabled = headlights && style == CarBodyStyle.SportsCar;
+        }
+        return car;
+    }
+
+    /// <summary>The same model on all four corners, sharing one rim paint of this car's own.</summary>
+    private static void FitWheels(CarModel car, GameObject wheel, Color? rim)
+    {
+        Material? paint = null;
+        var slots = car.wheelSlots;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] is not { } slot)
+            {
+                continue;
+            }
+            var copy = EngineObject.Instantiate(wheel, slot.position, slot.rotation, slot.parent);
+            copy.name = slot.gameObject.name;
+            if (paint is null)
+            {
+                paint = CarModel.MakeOwnPartMaterial(copy);
+                if (paint is not null && rim is { } c)
+                {
+                    paint.color = c;
+                }
+            }
+            else
+            {
+                CarModel.ShareMaterial(copy, paint);
+            }
+            EngineObject.Destroy(slot.gameObject);
+            slots[i] = copy.transform;
+        }
+        (car.wheelFL, car.wheelFR, car.wheelRL, car.wheelRR) = (slots[0], slots[1], slots[2], slots[3]);
+    }
+
+    private static void BuildFloor()
+    {
+        var tiles = new Texture2D(64, 64) { name = "Showroom Tiles" };
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var grout = x < 2 || y < 2;
+                var shade = grout ? 0.55f : 0.82f + 0.04f * (((x * 7 + y * 13) % 5) / 5f);
+                tiles.SetPixel(x, y, new Color(shade, shade, shade * 1.02f));
+            }
+        }
+        tiles.Apply();
+        var floor = new GameObject("Showroom Floor");
+        floor.AddComponent<MeshFilter>().sharedMesh = Primitives.Plane(new Vector2(60f, 40f), 1, 1, new Vector2(30f, 20f));
+        var material = new Material { name = "Showroom Floor", color = new Color(0.62f, 0.63f, 0.66f), mainTexture = tiles };
+        material.SetFloat("_Glossiness", 0.55f);
+        floor.AddComponent<MeshRenderer>().sharedMaterial = material;
+
+        var wall = new GameObject("Showroom Wall");
+        wall.AddComponent<MeshFilter>().sharedMesh = Primitives.Box(new Vector3(60f, 8f, 0.3f));
+        var wallMaterial = new Material { name = "Showroom Wall", color = new Color(0.86f, 0.86f, 0.84f) };
+        wallMaterial.SetFloat("_Glossiness", 0.1f);
+        wall.AddComponent<MeshRenderer>().sharedMaterial = wallMaterial;
+        wall.transform.position = new Vector3(0f, 4f, -7f);
+    }
+}
