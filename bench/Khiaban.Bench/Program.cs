@@ -10,6 +10,7 @@ public static class Program
         ("prefs", "prefs file: flush after a change, idle flush, first read [keys] [rounds]", PrefsBenchmark.Run),
         ("image", "PNG encode/decode of a texture, random draws [size]", ImageBenchmark.Run),
         ("ui", "a garage-sized UI stepped with a moving pointer: frame time and allocations [rows] [frames]", UiBench.Run),
+        ("cars", "procedural cars: triangles and draws per car, build time, forty copies", CarModelBenchmark.Run),
         ("save", "write+read of the global and a car record, our binary form vs System.Text.Json", SaveBenchmark.Run),
     ];
 

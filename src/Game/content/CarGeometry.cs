@@ -454,11 +454,16 @@ internal sealed class CarGeometry(CarShape shape)
             _trim.AddBox(new Vector3(w, MathF.Max(cushion - floorY, 0.1f), 0.45f), At(0f, (cushion + floorY) * 0.5f, rz), CarMaterials.Seat, TrimSub);
             _trim.AddBox(new Vector3(w, 0.58f, 0.12f), At(new Vector3(0f, cushion + 0.28f, rz - 0.28f), new Vector3(-14f, 0f, 0f)), CarMaterials.Seat, TrimSub);
         }
-        var dashZ = s.WindscreenZ - 0.28f;
-        var dashY = CabinBase(dashZ) - 0.02f;
-        _trim.AddBox(new Vector3(CabinBaseHalfWidth(dashZ) * 2f - 0.02f, 0.2f, 0.42f), At(0f, dashY, dashZ), CarMaterials.Dash, TrimSub);
-        // Steering wheel on its column, in front of the driver.
-        var wheelCentre = new Vector3(-0.37f, s.EyeY - 0.33f, s.SeatZ + 0.5f);
+        var dashZ = s.WindscreenZ - 0.22f;
+        var dashY = CabinBase(dashZ) - 0.06f;
+        _trim.AddBox(new Vector3(CabinBaseHalfWidth(dashZ) * 2f - 0.02f, 0.16f, 0.34f), At(0f, dashY, dashZ), CarMaterials.Dash, TrimSub);
+        // The tub's floor as the driver sees it: the body's top runs through the cabin at belt height.
+        var tubFront = dashZ - 0.17f;
+        var tubRear = (s.RearSeatZ ?? s.SeatZ) - 0.45f;
+        var tubY = MathF.Max(Top(tubFront), Top(tubRear)) + 0.004f;
+        _trim.AddBox(new Vector3(CabinBaseHalfWidth((tubFront + tubRear) * 0.5f) * 2f - 0.06f, 0.008f, tubFront - tubRear), At(0f, tubY, (tubFront + tubRear) * 0.5f), CarMaterials.Seat, TrimSub);
+        // Steering wheel on its column, in front of the driver, its rim just above the dashboard from the driver's eyes.
+        var wheelCentre = new Vector3(-0.37f, s.EyeY - 0.28f, MathF.Min(s.SeatZ + 0.42f, dashZ - 0.2f));
         _trim.AddTorus(0.17f, 0.018f, 16, 4, MeshAxis.Y, At(wheelCentre, new Vector3(-65f, 0f, 0f)), CarMaterials.Dash, TrimSub);
         Strut(_trim, wheelCentre, new Vector3(-0.37f, dashY, dashZ), new Vector2(0.05f, 0.05f), Vector3.UnitY, TrimSub, CarMaterials.Dash);
         Strut(_trim, wheelCentre + new Vector3(-0.16f, 0f, 0f), wheelCentre + new Vector3(0.16f, 0f, 0f), new Vector2(0.02f, 0.025f), Vector3.UnitZ, TrimSub, CarMaterials.Dash);

@@ -9,7 +9,8 @@ namespace Khiaban.Game.scenes;
 /// <summary>
 /// A showroom floor with every car side by side, each wearing a different wheel, spoiler and body
 /// texture from the parts lists: for looking at the models. "Cars Close N" and "Cars Back N" frame
-/// car N (1..7) from the front and the back.
+/// car N (1..7) from the front and the back, "Cars Inside N" looks out from its driver's seat, and
+/// "Cars Crowd" parks forty of them for timing the renderer with a city's worth of cars.
 /// </summary>
 public static class CarsScene
 {
@@ -20,7 +21,7 @@ public static class CarsScene
     // Wheel, spoiler (-1: the car's own) and texture per car, as indices into the parts lists.
     private static readonly (int Wheel, int Spoiler, int Texture)[] Fittings =
     [
-        (0, 0, 1), (1, 1, 2), (2, 2, 6), (3, 3, 4), (5, -1, 5), (4, 4, 3), (-1, -1, 0),
+        (0, 0, 1), (1, 1, 2), (2, 2, 6), (3, 3, 5), (5, -1, 3), (4, 4, 0), (-1, -1, 4),
     ];
 
     public static void Register()
@@ -31,10 +32,50 @@ public static class CarsScene
             var car = i - 1;
             SceneManager.RegisterScene($"{Name} Close {i.ToString(CultureInfo.InvariantCulture)}", scene => Build(scene, car, false));
             SceneManager.RegisterScene($"{Name} Back {i.ToString(CultureInfo.InvariantCulture)}", scene => Build(scene, car, true));
+            SceneManager.RegisterScene($"{Name} Inside {i.ToString(CultureInfo.InvariantCulture)}", scene => BuildInside(scene, car));
+        }
+        SceneManager.RegisterScene($"{Name} Crowd", BuildCrowd);
+    }
+
+    private static void BuildInside(Scene scene, int car)
+    {
+        var (cars, camera) = Build(scene, car, false);
+        if (cars[car].interiorCameraPoint is { } eye)
+        {
+            camera.fieldOfView = 60f;
+            camera.nearClipPlane = 0.05f;
+            camera.transform.SetPositionAndRotation(eye.position, eye.rotation);
         }
     }
 
-    public static void Build(Scene scene, int? closeUp, bool fromBehind)
+    /// <summary>Forty cars in rows, every style and part mixed, headlights on, seen as a street camera would.</summary>
+    private static void BuildCrowd(Scene scene)
+    {
+        var (showroom, camera) = Build(scene, -1, false);
+        foreach (var existing in showroom)
+        {
+            EngineObject.Destroy(existing.gameObject);
+        }
+        var styles = Enum.GetValues<CarBodyStyle>();
+        var resources = CarCatalogue.Resources;
+        var templates = styles.Select(s => CarModelFactory.Build(s)).ToArray();
+        for (var i = 0; i < 40; i++)
+        {
+            var row = i / 8;
+            var column = i % 8;
+            var position = new Vector3((column - 3.5f) * 2.9f, 0f, -row * 6.2f + 6f);
+            var car = Instantiate(templates[i % templates.Length], position, 0f, resources, (i % 6, i % 5, i % resources.CarTexture.Count), null);
+            foreach (var light in car.headlights)
+            {
+                light.enabled = true;
+            }
+        }
+        camera.transform.position = new Vector3(0f, 9f, 22f);
+        camera.transform.LookAt(new Vector3(0f, 0f, -4f));
+    }
+
+    /// <summary>The showroom; <paramref name="closeUp"/> frames one car (with its headlights on), -1 or null frames the row.</summary>
+    public static (List<CarModel> Cars, Camera Camera) Build(Scene scene, int? closeUp, bool fromBehind)
     {
         RenderSettings.ambientLight = new Color(0.42f, 0.44f, 0.5f);
         RenderSettings.ambientIntensity = 1f;
@@ -52,12 +93,14 @@ public static class CarsScene
         var resources = CarCatalogue.Resources;
         var cars = CarCatalogue.Cars;
         var first = -(styles.Length - 1) * Spacing * 0.5f;
+        var placed = new List<CarModel>();
         for (var i = 0; i < styles.Length; i++)
         {
             var record = i < cars.Count ? cars[i].CarData : null;
             var position = new Vector3(-first - i * Spacing, 0f, 0f);
-            var car = Place(styles[i], position, record, resources, Fittings[i], closeUp is null || closeUp == i);
+            var car = Place(styles[i], position, record, resources, Fittings[i], closeUp == i);
             car.gameObject.name = record is null ? $"Car {styles[i]}" : record.Name;
+            placed.Add(car);
         }
         for (var i = 0; i < 3; i++)
         {
@@ -71,7 +114,7 @@ public static class CarsScene
 
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.fieldOfView = 45f;
-        if (closeUp is { } index)
+        if (closeUp is { } index && index >= 0)
         {
             var target = new Vector3(-first - index * Spacing, 0.75f, 0f);
             camera.fieldOfView = 40f;
@@ -80,15 +123,27 @@ public static class CarsScene
         }
         else
         {
-            camera.transform.position = new Vector3(0f, 7.5f, 24f);
-            camera.transform.LookAt(new Vector3(0f, 0.6f, 0f));
+            camera.transform.position = new Vector3(0f, 4.6f, 22.5f);
+            camera.transform.LookAt(new Vector3(0f, 0.9f, 0f));
         }
+        return (placed, camera);
     }
 
     private static CarModel Place(CarBodyStyle style, Vector3 position, CarData? record, CarResources resources, (int Wheel, int Spoiler, int Texture) fit, bool headlights)
     {
         var template = CarModelFactory.Build(style, plateText: record?.PlaquesText);
-        var car = EngineObject.Instantiate(template.gameObject, position, Euler.ToQuaternion(0f, 28f, 0f)).GetComponent<CarModel>()!;
+        var car = Instantiate(template, position, 28f, resources, fit, record);
+        foreach (var light in car.headlights)
+        {
+            light.enabled = headlights;
+        }
+        return car;
+    }
+
+    /// <summary>A copy of the template with its own paint, then the chosen wheel, spoiler and texture put on as the assembler will.</summary>
+    private static CarModel Instantiate(CarModel template, Vector3 position, float yaw, CarResources resources, (int Wheel, int Spoiler, int Texture) fit, CarData? record)
+    {
+        var car = EngineObject.Instantiate(template.gameObject, position, Euler.ToQuaternion(0f, yaw, 0f)).GetComponent<CarModel>()!;
         car.MakeOwnMaterials();
         if (record is not null)
         {
@@ -113,10 +168,6 @@ public static class CarsScene
             {
                 paint.color = record?.SpoilerColor.GetColor() ?? car.bodyMaterial!.color;
             }
-        }
-        foreach (var light in car.headlights)
-        {
-            light.enabled = headlights && style == CarBodyStyle.SportsCar;
         }
         return car;
     }
