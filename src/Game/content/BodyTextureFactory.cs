@@ -60,13 +60,8 @@ public static class BodyTextureFactory
 
     private static readonly Color Ink = new(0.1f, 0.1f, 0.11f);
 
-    // Two wide stripes over the bonnet, roof and boot, with a thin line down each side.
-    private static Color Stripes(float u, float s)
-    {
-        var onTop = s is > 0.925f and < 0.975f;
-        var sideLine = s is > 0.55f and < 0.575f;
-        return onTop || sideLine ? Ink : Color.white;
-    }
+    // Two wide stripes over the bonnet, roof and boot, running on down the nose and the tail.
+    private static Color Stripes(float u, float s) => s is > 0.925f and < 0.975f ? Ink : Color.white;
 
     // Tongues licking back from the front wheel along the side band.
     private static Color Flames(float u, float s)

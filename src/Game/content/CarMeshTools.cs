@@ -211,15 +211,4 @@ internal static class CarMeshTools
         MeshBuilder.TRS(position, eulerDegrees is { } e ? Euler.ToQuaternion(e) : Quaternion.Identity, scale ?? Vector3.One);
 
     internal static Matrix4x4 At(float x, float y, float z) => MeshBuilder.Translate(new Vector3(x, y, z));
-
-    /// <summary>Counts the triangles drawn by every mesh under <paramref name="root"/>.</summary>
-    internal static int Triangles(GameObject root)
-    {
-        var total = 0;
-        foreach (var filter in root.GetComponentsInChildren<MeshFilter>(true))
-        {
-            total += filter.sharedMesh?.triangleCount ?? 0;
-        }
-        return total;
-    }
 }

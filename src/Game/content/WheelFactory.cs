@@ -119,7 +119,7 @@ public static class WheelFactory
     /// <summary>Spokes from the hub to the rim; <paramref name="lean"/> turns each one around the wheel, <paramref name="twist"/> about its own length (turbine blades).</summary>
     private static void Spokes(MeshBuilder b, int count, float x, float width, float depth, float lean, float innerStart, float twist = 0f)
     {
-        var inner = MathF.Max(innerStart > 0f ? 0.04f : 0.04f, 0.04f);
+        const float inner = 0.04f;
         for (var i = 0; i < count; i++)
         {
             var a = MathF.Tau * i / count;
