@@ -98,7 +98,7 @@ public static class BodyTextureFactory
         var fy = s * cells * 0.5f - cy;
         var warp = ((cx + cy) / 2 % 2) == 0;
         var across = warp ? fx : fy;
-        var shade = 0.16f + 0.14f * MathF.Sin(across * MathF.PI);
+        var shade = 0.22f + 0.22f * MathF.Sin(across * MathF.PI);
         return new Color(shade, shade, shade * 1.05f);
     }
 

@@ -35,6 +35,42 @@ public static class CarsScene
             SceneManager.RegisterScene($"{Name} Inside {i.ToString(CultureInfo.InvariantCulture)}", scene => BuildInside(scene, car));
         }
         SceneManager.RegisterScene($"{Name} Crowd", BuildCrowd);
+        SceneManager.RegisterScene($"{Name} Parts", BuildParts);
+    }
+
+    /// <summary>The parts lists laid out: wheels standing in a row, spoilers behind them, the body textures on panels.</summary>
+    private static void BuildParts(Scene scene)
+    {
+        var (showroom, camera) = Build(scene, -1, false);
+        foreach (var existing in showroom)
+        {
+            EngineObject.Destroy(existing.gameObject);
+        }
+        var resources = CarCatalogue.Resources;
+        for (var i = 0; i < resources.Wheels.Count; i++)
+        {
+            var stand = new GameObject($"Wheel Stand {i}");
+            stand.transform.position = new Vector3((i - 2.5f) * 0.9f, WheelFactory.NominalRadius, 3f);
+            stand.transform.rotation = Euler.ToQuaternion(0f, -70f, 0f);
+            EngineObject.Instantiate(resources.Wheels[i]!, stand.transform, false);
+        }
+        for (var i = 0; i < resources.Spoilers.Count; i++)
+        {
+            EngineObject.Instantiate(resources.Spoilers[i]!, new Vector3((i - 2f) * 1.7f, 0.3f, 1f), Euler.ToQuaternion(0f, 160f, 0f));
+        }
+        for (var i = 0; i < resources.CarTexture.Count; i++)
+        {
+            var panel = new GameObject($"Texture {resources.CarTexture[i]!.name}");
+            panel.AddComponent<MeshFilter>().sharedMesh = Primitives.Quad();
+            var material = new Material { name = panel.name, color = new Color(0.9f, 0.2f, 0.15f), mainTexture = resources.CarTexture[i] };
+            panel.AddComponent<MeshRenderer>().sharedMaterial = material;
+            panel.transform.position = new Vector3((i - 3f) * 1.3f, 1.9f, -0.5f);
+            panel.transform.rotation = Euler.ToQuaternion(0f, 180f, 0f);
+            panel.transform.localScale = new Vector3(1.2f, 1.2f, 1f);
+        }
+        camera.fieldOfView = 45f;
+        camera.transform.position = new Vector3(0f, 1.6f, 8f);
+        camera.transform.LookAt(new Vector3(0f, 0.9f, 1.5f));
     }
 
     private static void BuildInside(Scene scene, int car)
