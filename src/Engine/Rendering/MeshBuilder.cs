@@ -434,6 +434,16 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>Makes room for what is about to be added, so that a large merge does not grow its lists step by step.</summary>
+    internal void Reserve(int vertices, int indices, int submesh)
+    {
+        _positions.EnsureCapacity(_positions.Count + vertices);
+        _normals.EnsureCapacity(_normals.Count + vertices);
+        _uvs.EnsureCapacity(_uvs.Count + vertices);
+        _colors.EnsureCapacity(_colors.Count + vertices);
+        SubMesh(submesh)?.EnsureCapacity(indices);
+    }
+
     /// <summary>Appends one sub-mesh of a mesh into one slot, with only the vertices that sub-mesh uses.</summary>
     internal void AppendSubMesh(Mesh mesh, int sourceSubmesh, Matrix4x4 placement, int submesh, int[] remap)
     {

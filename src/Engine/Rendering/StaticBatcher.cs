@@ -41,10 +41,12 @@ public static class StaticBatcher
             cellSize = DefaultCellSize;
         }
         var toRoot = root.transform.worldToLocalMatrix;
-        var groups = new Dictionary<GroupKey, MeshBuilder>();
+        // First pass: what goes where and how much of it, so each merge is sized once.
+        var pieces = new List<(Mesh Mesh, int SubMesh, Matrix4x4 Placement, GroupKey Key)>();
+        var sizes = new Dictionary<GroupKey, (int Vertices, int Indices)>();
         var order = new List<GroupKey>();
         var used = new List<MeshRenderer>();
-        var remap = new int[256];
+        var largest = 0;
         foreach (var renderer in renderers)
         {
             if (renderer is null || !renderer || !renderer.enabled || !renderer.gameObject.activeInHierarchy || renderer.isBatch)
@@ -60,28 +62,25 @@ public static class StaticBatcher
             var center = mesh.bounds.Transformed(placement).center;
             var cellX = (int)MathF.Floor(center.X / cellSize);
             var cellZ = (int)MathF.Floor(center.Z / cellSize);
-            if (remap.Length < mesh.vertexCount)
-            {
-                remap = new int[mesh.vertexCount];
-            }
             var slots = renderer.sharedMaterialSlots;
             var merged = false;
             // A sub-mesh without a material slot is not drawn, so it is not merged either.
             for (var s = 0; s < Math.Min(mesh.subMeshCount, slots.Length); s++)
             {
                 var material = slots[s];
-                if (material is null || !material || mesh.GetIndexCount(s) == 0)
+                var indices = mesh.GetIndexCount(s);
+                if (material is null || !material || indices == 0)
                 {
                     continue;
                 }
                 var key = new GroupKey(cellX, cellZ, material, renderer.gameObject.layer, renderer.shadowCastingMode, renderer.receiveShadows);
-                if (!groups.TryGetValue(key, out var builder))
+                if (!sizes.TryGetValue(key, out var size))
                 {
-                    builder = new MeshBuilder();
-                    groups[key] = builder;
                     order.Add(key);
                 }
-                builder.AppendSubMesh(mesh, s, placement, 0, remap);
+                sizes[key] = (size.Vertices + (mesh.subMeshCount == 1 ? mesh.vertexCount : Math.Min(mesh.vertexCount, indices)), size.Indices + indices);
+                pieces.Add((mesh, s, placement, key));
+                largest = Math.Max(largest, mesh.vertexCount);
                 merged = true;
             }
             if (merged)
@@ -89,11 +88,24 @@ public static class StaticBatcher
                 used.Add(renderer);
             }
         }
+        var groups = new Dictionary<GroupKey, MeshBuilder>(order.Count);
+        foreach (var key in order)
+        {
+            var builder = new MeshBuilder();
+            var (vertices, indices) = sizes[key];
+            builder.Reserve(vertices, indices, 0);
+            groups[key] = builder;
+        }
+        var remap = new int[largest];
+        foreach (var (mesh, s, placement, key) in pieces)
+        {
+            groups[key].AppendSubMesh(mesh, s, placement, 0, remap);
+        }
         var created = new List<MeshRenderer>();
         foreach (var key in order)
         {
-            var pieces = groups[key].ToMeshes($"Batch {key.CellX},{key.CellZ} {key.Material.name}");
-            foreach (var mesh in pieces)
+            var merged = groups[key].ToMeshes($"Batch {key.CellX},{key.CellZ} {key.Material.name}");
+            foreach (var mesh in merged)
             {
                 mesh.UploadMeshData(true);
                 var go = new GameObject(mesh.name, root.transform) { layer = key.Layer };
