@@ -9,6 +9,8 @@ public static class Program
         ("text", "Persian labels: cold shaping + rasterising, warm frame, changing counter [frames]", TextBenchmark.Run),
         ("prefs", "prefs file: flush after a change, idle flush, first read [keys] [rounds]", PrefsBenchmark.Run),
         ("image", "PNG encode/decode of a texture, random draws [size]", ImageBenchmark.Run),
+        ("ui", "a garage-sized UI stepped with a moving pointer: frame time and allocations [rows] [frames]", UiBench.Run),
+        ("save", "write+read of the global and a car record, our binary form vs System.Text.Json", SaveBenchmark.Run),
         ("mixer", "software audio mixer: spatial, pitched voices and a stream at 48 kHz stereo [voices] [seconds]", MixerBench.Run),
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
     ];

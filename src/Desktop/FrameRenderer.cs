@@ -7,11 +7,14 @@ namespace Khiaban.Desktop;
 internal sealed class FrameRenderer : IDisposable
 {
     private readonly TextTextureCache _texts = new();
+    private readonly GpuResources _resources = new();
     private readonly SceneRenderer _scene;
+    private readonly UIRenderer _ui;
 
     public FrameRenderer()
     {
-        _scene = new SceneRenderer(_texts);
+        _scene = new SceneRenderer(_texts, _resources);
+        _ui = new UIRenderer(_resources, _texts);
     }
 
     public SceneRenderer Scene => _scene;
@@ -21,6 +24,8 @@ internal sealed class FrameRenderer : IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _scene.Draw(width, height);
+        _ui.Draw();
+        _resources.EndFrame();
         _texts.EndFrame();
     }
 
@@ -49,6 +54,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _resources.Dispose();
         _texts.Dispose();
     }
 }

@@ -21,7 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private const float PixelsPerEm = 64f;
 
     private readonly LitShader _shader = new();
-    private readonly GpuResources _resources = new();
+    private readonly GpuResources _resources;
     private readonly TextTextureCache _texts;
     private readonly List<DrawItem> _opaque = [];
     private readonly List<DrawItem> _transparent = [];
@@ -30,9 +30,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Mesh _quad;
     private RenderTexture2D _target;
 
-    public SceneRenderer(TextTextureCache texts)
+    public SceneRenderer(TextTextureCache texts, GpuResources resources)
     {
         _texts = texts;
+        _resources = resources;
         _quad = Primitives.Quad();
     }
 
@@ -69,7 +70,6 @@ internal sealed class SceneRenderer : IDisposable
         // Render textures are stored upside down.
         var source = new Rectangle(0, 0, width, -height);
         Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        _resources.EndFrame();
     }
 
     private void DrawSky(int width, int height)
@@ -321,7 +321,6 @@ internal sealed class SceneRenderer : IDisposable
         {
             Raylib.UnloadRenderTexture(_target);
         }
-        _resources.Dispose();
         _shader.Dispose();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Khiaban.Engine.UI;
 
 namespace Khiaban.Engine;
 
@@ -77,6 +78,88 @@ public sealed class HeadlessHost : IDisposable
         Screen.height = height;
     }
 
+    /// <summary>
+    /// Clicks the active UI object with this name through the real pointer path: the pointer moves to
+    /// the centre of its screen rectangle, the left button goes down for one frame and up the next.
+    /// Throws when there is no such object or something else would take the click.
+    /// </summary>
+    public void Click(string objectName)
+    {
+        var target = FindUIObject(objectName);
+        var centre = ((RectTransform)target.transform).GetScreenRect().center;
+        RequireReachable(target, centre);
+        ClickAt(centre);
+    }
+
+    /// <summary>Presses and releases the left button at a screen point (pixels from the top-left), over two frames.</summary>
+    public void ClickAt(Vector2 screenPosition)
+    {
+        Input.SetMousePosition(screenPosition);
+        Input.SetKey(KeyCode.Mouse0, true);
+        Step();
+        Input.SetKey(KeyCode.Mouse0, false);
+        Step();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames, then releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 5)
+    {
+        frames = Math.Max(1, frames);
+        Input.SetMousePosition(from);
+        Input.SetKey(KeyCode.Mouse0, true);
+        Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            Input.SetMousePosition(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        Input.SetKey(KeyCode.Mouse0, false);
+        Step();
+    }
+
+    /// <summary>Drags the named slider's handle to a fraction 0..1 of its track (start to end in its direction).</summary>
+    public void DragSlider(string objectName, float fraction, int frames = 5)
+    {
+        var target = FindUIObject(objectName);
+        var slider = target.GetComponent<Slider>()
+            ?? throw new InvalidOperationException($"\"{objectName}\" has no Slider to drag.");
+        var handle = slider.handleRect;
+        var from = handle is not null && handle && handle.gameObject.activeInHierarchy
+            ? handle.GetScreenRect().center
+            : slider.GetTrackPoint(slider.normalizedValue);
+        RequireReachable(target, from);
+        Drag(from, slider.GetTrackPoint(Math.Clamp(fraction, 0f, 1f)), frames);
+    }
+
+    /// <summary>Types text into the focused text field and steps the frame that takes it.</summary>
+    public void Type(string text)
+    {
+        var selected = EventSystem.currentSelectedGameObject;
+        if (selected?.GetComponent<InputField>() is not { isFocused: true })
+        {
+            throw new InvalidOperationException($"No text field is focused to type \"{text}\" into (click one first).");
+        }
+        Input.AddTypedText(text);
+        Step();
+    }
+
+    /// <summary>Holds a key down for one frame and releases it the next.</summary>
+    public void PressKey(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Step();
+        Input.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>Turns the mouse wheel at a screen point for one frame (positive is away from the player: scroll up).</summary>
+    public void Scroll(Vector2 screenPosition, float notches)
+    {
+        Input.SetMousePosition(screenPosition);
+        Input.AddScroll(new Vector2(0, notches));
+        Step();
+    }
+
     public void SetFocus(bool hasFocus) => HostSession.SetFocus(hasFocus);
 
     /// <summary>The quit pass a window close makes: focus loss, then quit callbacks.</summary>
@@ -99,6 +182,34 @@ public sealed class HeadlessHost : IDisposable
             catch (UnauthorizedAccessException)
             {
             }
+        }
+    }
+
+    private static GameObject FindUIObject(string objectName)
+    {
+        var target = GameObject.Find(objectName)
+            ?? throw new InvalidOperationException($"No active object named \"{objectName}\".");
+        if (target.transform is not RectTransform)
+        {
+            throw new InvalidOperationException($"\"{objectName}\" is not a UI element (it has no RectTransform).");
+        }
+        Canvas.ForceUpdateCanvases();
+        return target;
+    }
+
+    private static void RequireReachable(GameObject target, Vector2 point)
+    {
+        var hit = EventSystem.Raycast(point)
+            ?? throw new InvalidOperationException(
+                $"Nothing takes the pointer at {point} over \"{target.name}\": no raycast target there, or it is off screen or clipped.");
+        // A hit on a parent is fine only when the target is a part of it that does not catch the pointer
+        // itself (a button's label), so the click goes to the same handler either way.
+        var reached = hit.transform.IsChildOf(target.transform)
+            || (target.transform.IsChildOf(hit.transform) && UIUtility.FindHandler<IPointerClickHandler>(hit) is { } handler
+                && handler == UIUtility.FindHandler<IPointerClickHandler>(target));
+        if (!reached)
+        {
+            throw new InvalidOperationException($"\"{target.name}\" is covered by \"{hit.name}\" at {point}.");
         }
     }
 

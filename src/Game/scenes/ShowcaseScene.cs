@@ -1,5 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
+using Khiaban.Engine.UI;
+using Khiaban.Game.data;
 
 namespace Khiaban.Game.scenes;
 
@@ -8,6 +10,10 @@ public static class ShowcaseScene
 {
     public static void Build(Scene scene)
     {
+        // The run starts here, so the save controller lives here only, kept across loads: a
+        // controller in a later scene would reload the last save over the live record.
+        SaveController.CreateKept();
+
         RenderSettings.ambientLight = new Color(0.35f, 0.38f, 0.45f);
         RenderSettings.ambientIntensity = 1f;
 
@@ -57,6 +63,39 @@ public static class ShowcaseScene
         label.fontSize = 0.9f;
         label.color = Color.white;
         label.transform.position = new Vector3(0f, 2.6f, 0f);
+
+        BuildInterface();
+    }
+
+    private static void BuildInterface()
+    {
+        var canvas = UIBuilder.CreateCanvas();
+        canvas.gameObject.tag = "Canvas";
+        var panel = canvas.AddPanel("Title Panel", UIAnchor.TopRight, new Vector2(720f, 150f), new Vector2(-40f, -40f), new Color(0.06f, 0.08f, 0.12f, 0.82f), 24f);
+        panel.outlineColor = new Color(1f, 1f, 1f, 0.25f);
+        panel.outlineWidth = 2f;
+        panel.AddText("Title", "به خیابان خوش آمدید", UIAnchor.Stretch, new Vector2(-40f, -20f), fontSize: 56f, alignment: TextAnchor.MiddleRight, color: Color.white);
+
+        var status = canvas.AddText("Status", "دکمه را بزنید", UIAnchor.Bottom, new Vector2(900f, 80f), new Vector2(0f, 190f), 44f, TextAnchor.MiddleCenter, Color.white);
+        var counter = new ClickCounter { label = status };
+        canvas.AddButton("Press Button", "بزن!", UIAnchor.Bottom, new Vector2(320f, 110f), new Vector2(0f, 60f), counter.Press, new Color(0.15f, 0.55f, 0.3f), 48f);
+        canvas.AddSlider("Volume Slider", UIAnchor.BottomLeft, new Vector2(420f, 56f), new Vector2(60f, 80f), value: 0.6f);
+    }
+
+    /// <summary>What the showcase's button does: counts presses in the status label.</summary>
+    private sealed class ClickCounter
+    {
+        public Text? label;
+        private int _presses;
+
+        public void Press()
+        {
+            _presses++;
+            if (label is not null)
+            {
+                label.text = $"{_presses} بار زدید";
+            }
+        }
     }
 
     private static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position, float glossiness)

@@ -1,0 +1,8 @@
+namespace Khiaban.Engine.UI;
+
+public enum HorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,7 @@
+namespace Khiaban.Engine.UI;
+
+/// <summary>The pointer left this object and all its children.</summary>
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,32 @@
+using Khiaban.Game.online;
+
+namespace Khiaban.Game.data;
+
+/// <summary>Holds the global record for the whole process, and the wallet operations on it.</summary>
+public static class CGData
+{
+    public const string PurchaseDoneTitle = "خرید با موفقیت انجام شد";
+    public const string NotEnoughCoinsTitle = "موجودی کافی نیست";
+
+    /// <summary>The live record; every part of the game reads and writes it in place.</summary>
+    public static CGSubData Data = new();
+
+    /// <summary>Adds coins (a negative amount takes them away); no popup.</summary>
+    public static void SetMoney(int amount) => Data.Money += amount;
+
+    /// <summary>Takes the price if the wallet holds it and tells the player either way; true when bought.</summary>
+    public static bool SetPurchase(int amount)
+    {
+        var money = Data.Money;
+        if (money < amount)
+        {
+            Vesk_Notification.Notif(new Vesk_Notification_Message(1, 1f, NotEnoughCoinsTitle, "", null, null, null));
+        }
+        else
+        {
+            Data.Money = money - amount;
+            Vesk_Notification.Notif(new Vesk_Notification_Message(0, 1f, PurchaseDoneTitle, "", null, null, null));
+        }
+        return money >= amount;
+    }
+}

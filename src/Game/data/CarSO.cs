@@ -1,0 +1,22 @@
+using Khiaban.Engine;
+
+namespace Khiaban.Game.data;
+
+/// <summary>
+/// The catalogue entry of one car. It starts with the car's factory record; the car's assembler
+/// replaces that with the saved record, and every object made from this entry shares it.
+/// </summary>
+public class CarSO : EngineObject
+{
+    public CarData CarData = new();
+
+    public CarSO()
+    {
+    }
+
+    public CarSO(CarData factoryRecord)
+    {
+        CarData = factoryRecord;
+        name = factoryRecord.Name;
+    }
+}
