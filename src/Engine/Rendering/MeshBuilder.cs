@@ -479,6 +479,93 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
+    /// A 2D profile of (radius, height) points turned round the axis: domes, minarets, lamp posts,
+    /// wheel rims. The surface faces the right-hand side of the profile's direction, so a profile
+    /// listed from the bottom up faces outward; points on the axis (radius 0) close the shape there.
+    /// Where the profile turns less than <paramref name="smoothingAngle"/> degrees it is shaded smooth.
+    /// </summary>
+    public MeshBuilder AddLathe(IReadOnlyList<Vector2> profile, int segments = 24, float smoothingAngle = 30f, MeshAxis axis = MeshAxis.Y, Matrix4x4? placement = null, Color? color = null, int submesh = 0)
+    {
+        var points = new List<Vector2>(profile?.Count ?? 0);
+        foreach (var given in profile ?? [])
+        {
+            if (!float.IsFinite(given.X) || !float.IsFinite(given.Y) || given.X < -1e-4f)
+            {
+                Debug.LogError($"MeshBuilder.AddLathe: profile point {given} refused; radii are zero or more.");
+                return this;
+            }
+            var p = new Vector2(MathF.Max(0f, given.X), given.Y); // cos(90°) comes out a hair below zero
+            if (points.Count == 0 || Vector2.DistanceSquared(points[^1], p) > 1e-12f)
+            {
+                points.Add(p);
+            }
+        }
+        if (points.Count < 2)
+        {
+            Debug.LogError("MeshBuilder.AddLathe: a profile needs at least two distinct points.");
+            return this;
+        }
+        if (!CheckCount(segments, 3, nameof(AddLathe), "segments") || !Begin(AxisPlacement(axis, placement), color, submesh))
+        {
+            return this;
+        }
+        var edges = points.Count - 1;
+        var edgeNormals = new Vector2[edges];
+        var total = 0f;
+        for (var k = 0; k < edges; k++)
+        {
+            var d = points[k + 1] - points[k];
+            edgeNormals[k] = Vector2.Normalize(new Vector2(d.Y, -d.X));
+            total += d.Length();
+        }
+        var cosLimit = MathF.Cos(Math.Clamp(smoothingAngle, 0f, 180f) * Mathf.Deg2Rad);
+        Vector2 NormalAt(int point, int edge)
+        {
+            var other = point == edge ? edge - 1 : edge + 1;
+            if (smoothingAngle > 0f && other >= 0 && other < edges && Vector2.Dot(edgeNormals[edge], edgeNormals[other]) > cosLimit)
+            {
+                return Vector2.Normalize(edgeNormals[edge] + edgeNormals[other]);
+            }
+            return edgeNormals[edge];
+        }
+        var along = 0f;
+        for (var k = 0; k < edges; k++)
+        {
+            var a = points[k];
+            var b = points[k + 1];
+            var na = NormalAt(k, k);
+            var nb = NormalAt(k + 1, k);
+            var length = Vector2.Distance(a, b);
+            var start = _positions.Count;
+            for (var i = 0; i <= segments; i++)
+            {
+                var dir = Around(i, segments);
+                var u = (float)i / segments;
+                Emit(dir * a.X + Vector3.UnitY * a.Y, dir * na.X + Vector3.UnitY * na.Y, new Vector2(u, along / total));
+                Emit(dir * b.X + Vector3.UnitY * b.Y, dir * nb.X + Vector3.UnitY * nb.Y, new Vector2(u, (along + length) / total));
+            }
+            for (var i = 0; i < segments; i++)
+            {
+                var b0 = start + i * 2;
+                if (a.X <= 1e-7f)
+                {
+                    Tri(b0, b0 + 1, b0 + 3);
+                }
+                else if (b.X <= 1e-7f)
+                {
+                    Tri(b0, b0 + 1, b0 + 2);
+                }
+                else
+                {
+                    Quad(b0, b0 + 1, b0 + 3, b0 + 2);
+                }
+            }
+            along += length;
+        }
+        return this;
+    }
+
+    /// <summary>
     /// Appends a mesh's geometry. A colour tints its vertex colours; a sub-mesh puts all of it in that
     /// slot, otherwise its sub-mesh i goes to slot i.
     /// </summary>
