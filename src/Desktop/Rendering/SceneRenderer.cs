@@ -28,6 +28,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<LitShader.PointLight> _lights = [];
     private readonly Plane[] _frustum = new Plane[6];
     private readonly Mesh _quad;
+    private readonly BillboardPass _billboards;
     private RenderTexture2D _target;
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
@@ -35,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
         _texts = texts;
         _resources = resources;
         _quad = Primitives.Quad();
+        _billboards = new BillboardPass(resources);
     }
 
     /// <summary>Draw calls of the last frame (for the benchmarks).</summary>
@@ -119,6 +121,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawItemNow(item, viewProjection);
         }
         DrawWorldTexts(viewProjection, eye, camera);
+        Rlgl.DisableShader();
+        _billboards.Draw(camera, view, projection, Visible);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(1);
@@ -287,7 +291,7 @@ internal sealed class SceneRenderer : IDisposable
         _frustum[5] = Plane.Normalize(new Plane(c4 - c3));
     }
 
-    private bool Visible(in Bounds bounds)
+    private bool Visible(Bounds bounds)
     {
         foreach (var plane in _frustum)
         {
