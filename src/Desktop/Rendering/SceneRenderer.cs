@@ -87,7 +87,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         var eye = camera.transform.position;
         var view = Projection.View(eye, camera.transform.rotation);
-        var projection = Projection.Perspective(camera.fieldOfView, width / (float)height, camera.nearClipPlane, camera.farClipPlane);
+        var aspect = width / (float)height;
+        var projection = camera.orthographic
+            ? Projection.Orthographic(2f * camera.orthographicSize, aspect, camera.nearClipPlane, camera.farClipPlane)
+            : Projection.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         var viewProjection = view * projection;
         ExtractFrustum(viewProjection);
 
