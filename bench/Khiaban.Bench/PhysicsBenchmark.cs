@@ -7,7 +7,8 @@ namespace Khiaban.Bench;
 /// <summary>
 /// Cost of one 0.02 s physics step: 300 dynamic boxes dropped among 2,000 static boxes on a
 /// ground plane. Options: --threads (multi-threaded solver), --substeps N, --iterations N,
-/// --awake (no sleeping), --steps N.
+/// --awake (no sleeping), --steps N,
+/// --coins N (static trigger spheres scattered in the lanes).
 /// </summary>
 public static class PhysicsBenchmark
 {
@@ -18,6 +19,7 @@ public static class PhysicsBenchmark
         var substeps = Option(args, "--substeps", 2);
         var iterations = Option(args, "--iterations", 4);
         var steps = Option(args, "--steps", 400);
+        var coins = Option(args, "--coins", 0);
         const int warmup = 30;
 
         Khiaban.Engine.Debug.WriteToConsole = false;
@@ -27,11 +29,11 @@ public static class PhysicsBenchmark
         // A whole throwaway run first, so the timed one runs fully compiled code.
         using (var warm = new HeadlessHost(frameTime: 0.02f))
         {
-            Build(awake);
+            Build(awake, coins);
             warm.Step(steps);
         }
         using var host = new HeadlessHost(frameTime: 0.02f);
-        Build(awake);
+        Build(awake, coins);
 
         var times = new double[steps];
         var active = new int[steps];
@@ -57,7 +59,7 @@ public static class PhysicsBenchmark
 
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         collections = GC.CollectionCount(0) - collections;
-        Console.WriteLine($"physics step: 300 dynamic + 2,000 static boxes, {(multithreaded ? "multi" : "single")}-threaded, {substeps} substeps, {iterations} iterations{(awake ? ", never sleeping" : "")}");
+        Console.WriteLine($"physics step: 300 dynamic + 2,000 static boxes, {(multithreaded ? "multi" : "single")}-threaded, {substeps} substeps, {iterations} iterations{(awake ? ", never sleeping" : "")}{(coins > 0 ? $", {coins} trigger coins" : "")}");
         Console.WriteLine($"  all {steps} steps:      median {Percentile(times, 0.5):F3} ms   p99 {Percentile(times, 0.99):F3} ms   max {times.Max():F3} ms");
         var moving = times.Where((_, i) => active[i] > 150).ToArray();
         if (moving.Length > 0)
@@ -77,7 +79,7 @@ public static class PhysicsBenchmark
         return 0;
     }
 
-    private static void Build(bool awake)
+    private static void Build(bool awake, int coins)
     {
         var ground = new GameObject("ground");
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
@@ -102,6 +104,14 @@ public static class PhysicsBenchmark
             var rb = go.AddComponent<Rigidbody>();
             rb.mass = 10f;
             rb.velocity = new Vector3(random.NextSingle() * 4f - 2f, 0f, random.NextSingle() * 4f - 2f);
+        }
+        for (var i = 0; i < coins; i++)
+        {
+            var coin = new GameObject("coin" + i);
+            coin.transform.position = new Vector3(random.NextSingle() * 160f - 80f, 0.6f, (i % 45 - 22) * 4f + 2f);
+            var trigger = coin.AddComponent<SphereCollider>();
+            trigger.radius = 0.5f;
+            trigger.isTrigger = true;
         }
         if (awake)
         {
