@@ -68,6 +68,7 @@ public static class PhysicsBenchmark
         }
         Console.WriteLine($"  bodies awake at the end: {active[^1]}; allocated {allocated / steps} bytes a step, {collections} gen-0 collections");
         Console.WriteLine($"  of which in the solver: median {Percentile(solver, 0.5):F3} ms   p99 {Percentile(solver, 0.99):F3} ms");
+        Rays();
         if (args.Contains("--detail"))
         {
             for (var k = 0; k < (int)Jitter2.World.Timings.Last; k++)
@@ -118,6 +119,33 @@ public static class PhysicsBenchmark
             PhysicsWorld.Flush();
             PhysicsWorld.world.AllowDeactivation = false;
         }
+    }
+
+    /// <summary>What a wheel pays: short rays down onto the road and the boxes.</summary>
+    private static void Rays()
+    {
+        const int count = 20_000;
+        var random = new Random(7);
+        var origins = new Vector3[count];
+        for (var i = 0; i < count; i++)
+        {
+            origins[i] = new Vector3(random.NextSingle() * 180f - 90f, 1f + random.NextSingle() * 8f, random.NextSingle() * 180f - 90f);
+        }
+        var hits = 0;
+        for (var i = 0; i < 2000; i++)
+        {
+            hits += Khiaban.Engine.Physics.Raycast(origins[i], -Vector3.UnitY, out _, 10f) ? 1 : 0;
+        }
+        hits = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++)
+        {
+            hits += Khiaban.Engine.Physics.Raycast(origins[i], -Vector3.UnitY, out _, 10f) ? 1 : 0;
+        }
+        var micros = clock.Elapsed.TotalMilliseconds * 1000.0 / count;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine($"  raycast down, up to 10 m: {micros:F2} us a ray, {allocated / count} bytes a ray ({hits} of {count} hit)");
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -27,9 +27,9 @@ internal static class PhysicsWorld
 
     private static readonly List<PhysicsBody> Bodies = [];
     private static readonly List<Collider> DirtyColliders = [];
-    private static readonly HashSet<Collider> DirtyColliderSet = [];
+    private static readonly HashSet<Collider> DirtyColliderSet = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Rigidbody> DirtyRigidbodies = [];
-    private static readonly HashSet<Rigidbody> DirtyRigidbodySet = [];
+    private static readonly HashSet<Rigidbody> DirtyRigidbodySet = new(ReferenceEqualityComparer.Instance);
     private static readonly List<PhysicsBody> DirtyBodies = [];
     private static readonly Dictionary<ulong, IColliderShape> ShapesById = [];
     private static readonly Dictionary<ArbiterKey, Arbiter> LiveArbiters = [];
@@ -71,8 +71,6 @@ internal static class PhysicsWorld
     /// with the renderer for cores. The benchmark measures both.
     /// </summary>
     internal static bool multithreaded { get; set; }
-
-    internal static int bodyCount => Bodies.Count;
 
     /// <summary>Touches the type so its hooks are in place before any settings are used.</summary>
     internal static void EnsureHooked()
