@@ -102,6 +102,23 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void A_new_host_starts_with_an_empty_world_and_default_settings()
+    {
+        Scene.StaticBox("old", Vector3.Zero, Vector3.One);
+        Khiaban.Engine.Physics.gravity = new Vector3(0f, -1f, 0f);
+        Khiaban.Engine.Physics.queriesHitTriggers = true;
+        Khiaban.Engine.Physics.IgnoreLayerCollision(3, 4);
+        _host.Step();
+        _host.Dispose();
+
+        using var next = new HeadlessHost(frameTime: 0.02f);
+        Assert.False(Khiaban.Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY));
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), Khiaban.Engine.Physics.gravity);
+        Assert.False(Khiaban.Engine.Physics.queriesHitTriggers);
+        Assert.False(Khiaban.Engine.Physics.GetIgnoreLayerCollision(3, 4));
+    }
+
+    [Fact]
     public void Bounds_cover_the_rotated_and_scaled_shape()
     {
         var box = Scene.StaticBox("box", new Vector3(1f, 2f, 3f), new Vector3(2f, 1f, 1f));
