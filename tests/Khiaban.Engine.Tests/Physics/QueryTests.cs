@@ -69,6 +69,29 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void A_sphere_cast_finds_what_a_thin_ray_misses_and_passes_the_ignored_body()
+    {
+        Scene.StaticBox("road", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        Scene.StaticBox("kerb", new Vector3(0.4f, 0.1f, 0f), new Vector3(0.2f, 0.2f, 4f));
+        var car = Scene.DynamicBox("car", new Vector3(0f, 2f, 0f));
+        var top = new Vector3(0f, 5f, 0f);
+
+        Assert.True(Khiaban.Engine.Physics.Raycast(top, -Vector3.UnitY, out var ray, 10f, Khiaban.Engine.Physics.DefaultRaycastLayers, car));
+        Assert.Equal("road", ray.collider!.name);
+
+        Assert.True(Khiaban.Engine.Physics.SphereCast(top, 0.5f, -Vector3.UnitY, out var hit, 10f, ignoredBody: car));
+        Assert.Equal("kerb", hit.collider!.name);
+        Assert.Equal(0.2f, hit.point.Y, 0.01f);
+        Assert.Equal(4.4f, hit.distance, 0.01f); // the ball meets the kerb's top edge 0.3 m to the side
+
+        Assert.True(Khiaban.Engine.Physics.SphereCast(top, 0.5f, -Vector3.UnitY, out hit, 10f));
+        Assert.Equal("car", hit.collider!.name);
+        Assert.Equal(2.0f, hit.distance, 0.01f); // the ball's bottom reaches the car's top at y = 2.5
+        Assert.True(hit.normal.Y > 0.99f, $"normal {hit.normal}");
+        Assert.False(Khiaban.Engine.Physics.SphereCast(top, 0.5f, Vector3.UnitY, out _, 10f));
+    }
+
+    [Fact]
     public void Bad_ray_input_gets_a_message_and_no_hit()
     {
         Scene.StaticBox("box", Vector3.Zero, Vector3.One);
