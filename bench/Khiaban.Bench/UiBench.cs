@@ -21,7 +21,9 @@ internal static class UiBench
         host.SetScreenSize(1920, 1080);
         var widgets = Build(rows);
 
-        for (var i = 0; i < 120; i++)
+        // Long enough for the JIT to replace the first quick code with optimised code.
+        var warmUp = Stopwatch.StartNew();
+        for (var i = 0; warmUp.Elapsed.TotalSeconds < 2.0; i++)
         {
             Frame(host, i);
         }
@@ -38,6 +40,8 @@ internal static class UiBench
         Console.WriteLine($"ui: {rows} rows, {widgets} objects, {drawn} graphics drawn a frame");
         Console.WriteLine($"frame (step + draw list): {watch.Elapsed.TotalMilliseconds * 1000.0 / frames:0.0} us");
         Console.WriteLine($"allocated: {allocated / frames} bytes a frame, gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        Time(frames * 20, Canvas.ForceUpdateCanvases);
+        Time(frames * 20, () => EventSystem.Raycast(new Vector2(900, 500)));
         Console.WriteLine($"  layout pass: {Time(frames, Canvas.ForceUpdateCanvases):0.0} us");
         Console.WriteLine($"  hit test: {Time(frames, () => EventSystem.Raycast(new Vector2(900, 500))):0.0} us");
         Console.WriteLine($"  draw list: {Time(frames, () => Canvas.BuildDrawList(DrawList)):0.0} us");

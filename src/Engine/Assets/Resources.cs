@@ -17,6 +17,13 @@ public static class Resources
     private static readonly Dictionary<string, EngineObject> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<(Type, string), EngineObject> Cache = [];
 
+    // Songs/a, Songs/b, Songs/Old/c: letters first, case only breaks ties.
+    private static readonly Comparer<string> PathOrder = Comparer<string>.Create(static (a, b) =>
+    {
+        var c = string.Compare(a, b, StringComparison.OrdinalIgnoreCase);
+        return c != 0 ? c : string.CompareOrdinal(a, b);
+    });
+
     static Resources()
     {
         Runtime.Resetting += static () =>
@@ -41,6 +48,18 @@ public static class Resources
         {
             return (T)cached;
         }
+        if (typeof(T) == typeof(Sprite))
+        {
+            // A sprite wraps the texture of the same path, so the image is decoded once.
+            var texture = Load<Texture2D>(path);
+            if (texture is null)
+            {
+                return null;
+            }
+            var sprite = new Sprite(texture);
+            Cache[(typeof(T), key)] = sprite;
+            return (T)(EngineObject)sprite;
+        }
         var file = FindFile(key, ExtensionsFor(typeof(T)));
         if (file is null)
         {
@@ -64,7 +83,7 @@ public static class Resources
         {
             return [];
         }
-        var found = new SortedDictionary<string, T>(StringComparer.Ordinal);
+        var found = new SortedDictionary<string, T>(PathOrder);
         foreach (var (key, asset) in Registered)
         {
             if (asset && asset is T t && (prefix.Length == 0 || key.StartsWith(prefix + "/", StringComparison.Ordinal)))
@@ -172,14 +191,33 @@ public static class Resources
         return [.. TextureExtensions, .. AudioExtensions, .. TextExtensions];
     }
 
+    /// <summary>The file for a path without extension, trying the extensions in order; "Logo.PNG" counts as a .png.</summary>
     private static string? FindFile(string key, string[] extensions)
     {
         var basePath = Path.Combine(Application.assetsPath, key);
+        var folder = Path.GetDirectoryName(basePath);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return null;
+        }
+        var stem = Path.GetFileName(basePath);
+        string[] candidates;
+        try
+        {
+            candidates = Directory.GetFiles(folder, stem + ".*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
         foreach (var ext in extensions)
         {
-            if (File.Exists(basePath + ext))
+            foreach (var file in candidates)
             {
-                return basePath + ext;
+                if (Path.GetFileNameWithoutExtension(file) == stem && string.Equals(Path.GetExtension(file), ext, StringComparison.OrdinalIgnoreCase))
+                {
+                    return file;
+                }
             }
         }
         return null;
@@ -192,13 +230,13 @@ public static class Resources
         {
             if (TextureExtensions.Contains(ext))
             {
-                var texture = ImageDecoder.Decode(File.ReadAllBytes(file), name, out var error);
-                if (texture is null)
+                if (!Texture2D.TryDecode(File.ReadAllBytes(file), out var texture, out var error))
                 {
                     Debug.LogError($"Resources: image {file} could not be read: {error}.");
                     return null;
                 }
-                return type == typeof(Sprite) ? new Sprite(texture) : texture;
+                texture!.name = name;
+                return texture;
             }
             if (ext == ".wav")
             {

@@ -45,6 +45,7 @@ public sealed class AudioSource : Behaviour
     private List<Voice>? _oneShots;
     private bool _paused;
     private bool _destroyWhenDone;
+    private double _startAt;
 
     private sealed class Voice
     {
@@ -163,6 +164,11 @@ public sealed class AudioSource : Behaviour
                 return;
             }
             var t = Math.Clamp(value, 0f, float.IsFinite(c.length) ? c.length : float.MaxValue);
+            if (!_main.active)
+            {
+                _startAt = t; // the next Play starts here
+                return;
+            }
             _main.time = t;
             if (_main.handle >= 0)
             {
@@ -171,7 +177,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>Plays the clip from the start (or restarts it).</summary>
+    /// <summary>Plays the clip from the start (or restarts it), or from where <see cref="time"/> was set while stopped.</summary>
     public void Play()
     {
         var c = clip;
@@ -187,7 +193,8 @@ public sealed class AudioSource : Behaviour
         }
         StopVoice(_main);
         _paused = false;
-        StartVoice(_main, c, 1f);
+        StartVoice(_main, c, 1f, _startAt);
+        _startAt = 0;
     }
 
     /// <summary>Plays a clip once over whatever is playing, without changing <see cref="clip"/>.</summary>
@@ -206,7 +213,7 @@ public sealed class AudioSource : Behaviour
         _oneShots ??= [];
         _oneShots.RemoveAll(static v => !v.active);
         var voice = new Voice();
-        StartVoice(voice, oneShot, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f);
+        StartVoice(voice, oneShot, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f, 0);
         _oneShots.Add(voice);
     }
 
@@ -244,6 +251,7 @@ public sealed class AudioSource : Behaviour
             _oneShots.Clear();
         }
         _paused = false;
+        _startAt = 0;
     }
 
     /// <summary>Plays a clip once at a point in the world from an object made for it, which goes away when the sound ends.</summary>
@@ -346,14 +354,14 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    private void StartVoice(Voice v, AudioClip c, float scale)
+    private void StartVoice(Voice v, AudioClip c, float scale, double startAt)
     {
         v.clip = c;
         v.scale = scale;
-        v.time = 0;
+        v.time = startAt;
         v.active = true;
         v.startFrame = Time.frameCount;
-        v.handle = AudioWorld.Call(b => b.Play(c, Settings(v, v == _main && _loop), 0f), -1);
+        v.handle = AudioWorld.Call(b => b.Play(c, Settings(v, v == _main && _loop), (float)startAt), -1);
     }
 
     private static void StopVoice(Voice v)

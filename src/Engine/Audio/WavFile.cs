@@ -41,6 +41,11 @@ public static class WavFile
             copy.Position = 0;
             stream = copy;
         }
+        if (stream.Length - stream.Position < 12)
+        {
+            error = "not a RIFF file (too short)";
+            return false;
+        }
         using var reader = new BinaryReader(stream, Encoding.ASCII, leaveOpen: true);
         try
         {
@@ -79,7 +84,15 @@ public static class WavFile
                         error = "the format chunk is too short";
                         return false;
                     }
-                    var fmt = reader.ReadBytes((int)size);
+                    var fmt = reader.ReadBytes((int)Math.Min(size, 4096));
+                    if (fmt.Length < 16)
+                    {
+                        throw new EndOfStreamException();
+                    }
+                    if (size > 4096)
+                    {
+                        stream.Seek(size - 4096, SeekOrigin.Current);
+                    }
                     format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
                     channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt.AsSpan(2));
                     rate = BinaryPrimitives.ReadUInt32LittleEndian(fmt.AsSpan(4));
@@ -193,10 +206,11 @@ public static class WavFile
             switch (bitsPerSample)
             {
                 case 16:
-                    w.Write((short)MathF.Round(v * 32767f));
+                    // Scaled by 2^15 like the reader, so a sample comes back within half a step.
+                    w.Write((short)Math.Clamp(MathF.Round(v * 32768f), -32768f, 32767f));
                     break;
                 case 24:
-                    var i24 = (int)MathF.Round(v * 8388607f);
+                    var i24 = (int)Math.Clamp(MathF.Round(v * 8388608f), -8388608f, 8388607f);
                     BinaryPrimitives.WriteInt32LittleEndian(buffer, i24);
                     w.Write(buffer, 0, 3);
                     break;

@@ -35,6 +35,9 @@ public sealed class Mesh : EngineObject
         this.name = name;
     }
 
+    /// <summary>The filter that made this mesh as its own copy; such a copy is not shared.</summary>
+    internal Component? instanceOwner { get; set; }
+
     /// <summary>Grows on every change of the geometry or its attributes.</summary>
     public int version { get; private set; }
 

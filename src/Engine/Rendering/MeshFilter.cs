@@ -6,8 +6,6 @@ public sealed class MeshFilter : Component
     [SerializeField]
     private Mesh? _sharedMesh;
 
-    private Mesh? _ownMesh;
-
     /// <summary>The mesh asset, possibly shared with other objects.</summary>
     public Mesh? sharedMesh
     {
@@ -25,19 +23,30 @@ public sealed class MeshFilter : Component
             {
                 return null;
             }
-            if (!ReferenceEquals(shared, _ownMesh))
+            if (!ReferenceEquals(shared.instanceOwner, this))
             {
-                var copy = (Mesh)shared.CloneAsset();
-                copy.name = shared.name + " Instance";
-                _ownMesh = copy;
-                _sharedMesh = copy;
+                shared = OwnCopy(shared);
+                shared.name = _sharedMesh!.name + " Instance";
             }
-            return _ownMesh;
+            return shared;
         }
-        set
+        set => _sharedMesh = value;
+    }
+
+    internal override void EngineAwake()
+    {
+        // A copy made by Instantiate takes its own copy of the original's private mesh.
+        if (_sharedMesh is { } m && m.instanceOwner is not null && !ReferenceEquals(m.instanceOwner, this))
         {
-            _sharedMesh = value;
-            _ownMesh = value;
+            OwnCopy(m).name = m.name;
         }
+    }
+
+    private Mesh OwnCopy(Mesh shared)
+    {
+        var copy = (Mesh)shared.CloneAsset();
+        copy.instanceOwner = this;
+        _sharedMesh = copy;
+        return copy;
     }
 }

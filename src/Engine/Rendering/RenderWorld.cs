@@ -11,6 +11,7 @@ public static class RenderWorld
     private static readonly RenderSet<SpriteRenderer> SpriteRendererSet = new();
     private static readonly RenderSet<WorldText> TextSet = new();
     private static readonly RenderSet<LineRenderer> LineSet = new();
+    private static readonly RenderSet<ParticleSystem> ParticleSet = new();
     private static readonly RenderSet<Light> LightSet = new();
     private static readonly RenderSet<Camera> CameraSet = new();
 
@@ -27,6 +28,8 @@ public static class RenderWorld
 
     public static IReadOnlyList<LineRenderer> lines => LineSet;
 
+    public static IReadOnlyList<ParticleSystem> particleSystems => ParticleSet;
+
     public static IReadOnlyList<Light> lights => LightSet;
 
     public static IReadOnlyList<Camera> cameras => CameraSet;
@@ -41,6 +44,7 @@ public static class RenderWorld
             SpriteRenderer s => SpriteRendererSet.Add(s),
             WorldText t => TextSet.Add(t),
             LineRenderer l => LineSet.Add(l),
+            ParticleSystem p => ParticleSet.Add(p),
             Light l => LightSet.Add(l),
             Camera cam => CameraSet.Add(cam),
             _ => false,
@@ -59,6 +63,7 @@ public static class RenderWorld
             SpriteRenderer s => SpriteRendererSet.Remove(s),
             WorldText t => TextSet.Remove(t),
             LineRenderer l => LineSet.Remove(l),
+            ParticleSystem p => ParticleSet.Remove(p),
             Light l => LightSet.Remove(l),
             Camera cam => CameraSet.Remove(cam),
             _ => false,
@@ -75,6 +80,7 @@ public static class RenderWorld
         SpriteRendererSet.Clear();
         TextSet.Clear();
         LineSet.Clear();
+        ParticleSet.Clear();
         LightSet.Clear();
         CameraSet.Clear();
         version++;

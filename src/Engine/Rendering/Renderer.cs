@@ -97,6 +97,21 @@ public abstract class Renderer : Behaviour
     /// <summary>The materials by slot without copying the array; for the renderer.</summary>
     internal Material?[] sharedMaterialSlots => _sharedMaterials;
 
+    internal override void EngineAwake()
+    {
+        // A copy made by Instantiate points at the original's private materials; it gets private
+        // copies of its own, or painting the original later would paint the copy too.
+        for (var i = 0; i < _sharedMaterials.Length; i++)
+        {
+            var m = _sharedMaterials[i];
+            if (m is not null && m.instanceOwner is not null && !ReferenceEquals(m.instanceOwner, this))
+            {
+                _sharedMaterials[i] = new Material(m) { name = m.name, instanceOwner = this };
+            }
+        }
+        base.EngineAwake();
+    }
+
     internal override void EngineEnable()
     {
         RenderWorld.Add(this);

@@ -6,6 +6,7 @@ namespace Khiaban.Engine.UI;
 /// The root of a UI: it covers the window and scales the reference resolution (1920×1080 by default)
 /// to it. Several canvases stack by <see cref="sortingOrder"/> (higher on top; equal orders in the
 /// order they were enabled). A canvas under another canvas is just a part of its parent's UI.
+/// Scenes tag a canvas' object "Canvas" (<see cref="UIBuilder.CreateCanvas"/> does).
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -36,6 +37,7 @@ public sealed class Canvas : Behaviour
             }
             _referenceResolution = value;
             settingsVersion++;
+            RectTransform.MarkAllChanged();
         }
     }
 
@@ -47,6 +49,7 @@ public sealed class Canvas : Behaviour
         {
             _matchWidthOrHeight = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.5f;
             settingsVersion++;
+            RectTransform.MarkAllChanged();
         }
     }
 
@@ -151,12 +154,14 @@ public sealed class Canvas : Behaviour
         {
             Enabled.Add(this);
         }
+        RectTransform.MarkAllChanged();
         base.EngineEnable();
     }
 
     internal override void EngineDisable()
     {
         Enabled.Remove(this);
+        RectTransform.MarkAllChanged();
         base.EngineDisable();
     }
 }

@@ -104,6 +104,8 @@ public static class EventSystem
         _pointerOverUI = false;
         _hasLastPosition = false;
         viewDragDelta = Vector2.Zero;
+        dragThreshold = 10f;
+        multiClickTime = 0.3f;
     }
 
     internal static void Process()

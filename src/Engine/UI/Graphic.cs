@@ -3,7 +3,8 @@ namespace Khiaban.Engine.UI;
 /// <summary>
 /// Something the UI draws in its rectangle. The drawn colour is <see cref="color"/> times the tint a
 /// selectable puts on it, faded by the canvas groups above. Only graphics with
-/// <see cref="raycastTarget"/> catch the pointer.
+/// <see cref="raycastTarget"/> catch the pointer, however transparent they are (a clear image makes an
+/// invisible hit area); texts do not catch it unless asked to.
 /// </summary>
 public abstract class Graphic : Behaviour
 {

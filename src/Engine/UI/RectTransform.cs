@@ -19,6 +19,10 @@ public sealed class RectTransform : Transform
 {
     private static int _stampCounter;
 
+    // Grows with every change to any UI rectangle or canvas; while it stands still a cached rectangle
+    // whose own transform did not move is known to be current without climbing to the canvas.
+    private static int _epoch;
+
     [SerializeField]
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     [SerializeField]
@@ -38,6 +42,9 @@ public sealed class RectTransform : Transform
     private Transform? _cachedParent;
     private long _cachedScreenKey = -1;
     private int _stamp;
+    private int _validEpoch = -1;
+    private int _validScreenWidth;
+    private int _validScreenHeight;
     private Rect _rect;
     private Vector2 _worldScale = Vector2.One;
     private Vector2 _worldOffset;
@@ -249,6 +256,21 @@ public sealed class RectTransform : Transform
     /// <summary>Brings the cached rectangle up to date; a walk down the tree that has just updated the parent skips the climb.</summary>
     internal void EnsureUpdated(bool parentIsCurrent)
     {
+        if (_validEpoch == _epoch && _cachedTransformVersion == version && _validScreenWidth == Screen.width && _validScreenHeight == Screen.height)
+        {
+            return;
+        }
+        Revalidate(parentIsCurrent);
+        _validEpoch = _epoch;
+        _validScreenWidth = Screen.width;
+        _validScreenHeight = Screen.height;
+    }
+
+    /// <summary>Something that moves rectangles changed (a canvas' settings, a canvas switched on or off).</summary>
+    internal static void MarkAllChanged() => _epoch++;
+
+    private void Revalidate(bool parentIsCurrent)
+    {
         var parentRt = parent as RectTransform;
         var parentStamp = 0;
         long screenKey = 0;
@@ -335,6 +357,7 @@ public sealed class RectTransform : Transform
     private void Changed(bool sizing = false)
     {
         _layoutVersion++;
+        _epoch++;
         if (sizing)
         {
             _authoredSize = null;

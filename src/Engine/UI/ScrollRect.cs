@@ -20,8 +20,14 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     [SerializeField]
     private float _scrollSensitivity = 60f;
     [SerializeField]
+    private bool _inertia;
+    [SerializeField]
+    private float _decelerationRate = 0.135f;
+    [SerializeField]
     private GameEvent<Vector2> _onValueChanged = new();
 
+    private Vector2 _velocity;
+    private float _lastDragTime;
     private Vector2 _dragContentStart;
     private Vector2 _dragPointerStart;
     private int _clampedStamp;
@@ -68,6 +74,27 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         get => _scrollSensitivity;
         set => _scrollSensitivity = float.IsFinite(value) ? value : 60f;
     }
+
+    /// <summary>Whether the content glides on after a drag is let go, slowing down, until it meets an edge.</summary>
+    public bool inertia
+    {
+        get => _inertia;
+        set
+        {
+            _inertia = value;
+            _velocity = Vector2.Zero;
+        }
+    }
+
+    /// <summary>The part of the glide speed left after one second, 0..1.</summary>
+    public float decelerationRate
+    {
+        get => _decelerationRate;
+        set => _decelerationRate = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.135f;
+    }
+
+    /// <summary>The glide speed in reference pixels a second (zero unless <see cref="inertia"/> is on).</summary>
+    public Vector2 velocity => _velocity;
 
     public bool isDragging { get; private set; }
 
@@ -137,6 +164,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             return;
         }
         isDragging = true;
+        _velocity = Vector2.Zero;
         _dragContentStart = c.anchoredPosition;
         _dragPointerStart = eventData.pressPosition;
     }
@@ -149,10 +177,25 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
         var moved = ScreenToParentUnits(c, eventData.position - _dragPointerStart);
         var target = _dragContentStart + new Vector2(_horizontal ? moved.X : 0, _vertical ? moved.Y : 0);
-        SetContentPosition(c, new Vector2(_horizontal ? target.X : c.anchoredPosition.X, _vertical ? target.Y : c.anchoredPosition.Y));
+        var before = c.anchoredPosition;
+        SetContentPosition(c, new Vector2(_horizontal ? target.X : before.X, _vertical ? target.Y : before.Y));
+        var dt = Time.unscaledDeltaTime;
+        if (_inertia && dt > 0)
+        {
+            _velocity = Vector2.Lerp(_velocity, (c.anchoredPosition - before) / dt, 0.8f);
+            _lastDragTime = Time.unscaledTime;
+        }
     }
 
-    public void OnEndDrag(PointerEventData eventData) => isDragging = false;
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        isDragging = false;
+        // A finger that stopped before letting go does not throw the list.
+        if (!_inertia || Time.unscaledTime - _lastDragTime > 0.1f)
+        {
+            _velocity = Vector2.Zero;
+        }
+    }
 
     public void OnScroll(PointerEventData eventData)
     {
@@ -160,6 +203,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         {
             return;
         }
+        _velocity = Vector2.Zero;
         var wheel = eventData.scrollDelta;
         var step = new Vector2(wheel.X, -wheel.Y) * _scrollSensitivity;
         if (!_vertical && _horizontal && wheel.X == 0)
@@ -207,14 +251,40 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     protected override void OnEnable() => EnsureMask();
 
-    protected override void OnDisable() => isDragging = false;
+    protected override void OnDisable()
+    {
+        isDragging = false;
+        _velocity = Vector2.Zero;
+    }
 
     protected override void LateUpdate()
     {
-        if (_content is { } c && c && !isDragging && c.layoutStamp != _clampedStamp)
+        if (_content is not { } c || !c || isDragging)
+        {
+            return;
+        }
+        if (_velocity != Vector2.Zero)
+        {
+            var dt = Time.unscaledDeltaTime;
+            var fix = SetContentPosition(c, c.anchoredPosition + _velocity * dt);
+            // Meeting an edge ends the glide on that axis.
+            _velocity *= MathF.Pow(_decelerationRate, dt);
+            if (fix.X != 0 || !_horizontal)
+            {
+                _velocity.X = 0;
+            }
+            if (fix.Y != 0 || !_vertical)
+            {
+                _velocity.Y = 0;
+            }
+            if (_velocity.LengthSquared() < 1f)
+            {
+                _velocity = Vector2.Zero;
+            }
+        }
+        else if (c.layoutStamp != _clampedStamp)
         {
             Clamp();
-            _clampedStamp = c.layoutStamp;
         }
     }
 
@@ -243,7 +313,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    private void SetContentPosition(RectTransform c, Vector2 position)
+    /// <summary>Sets the content's position kept inside the viewport; gives the correction made, in screen pixels.</summary>
+    private Vector2 SetContentPosition(RectTransform c, Vector2 position)
     {
         var before = normalizedPosition;
         c.anchoredPosition = position;
@@ -290,6 +361,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         {
             _onValueChanged.Invoke(after);
         }
+        return fix;
     }
 
     /// <summary>A screen offset (pixels, y down) in the units of the content's parent (y up).</summary>

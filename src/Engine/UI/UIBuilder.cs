@@ -86,6 +86,31 @@ public static class UIBuilder
         return button;
     }
 
+    /// <summary>
+    /// A bar or gauge that shows a fraction: a track ("Background") and the filled image on top, which
+    /// is returned; set its <see cref="Image.fillAmount"/>. Radial gauges start at the top and run clockwise.
+    /// </summary>
+    public static Image AddProgressBar(this Component parent, string name, UIAnchor anchor, Vector2 size, Vector2 position = default,
+        float fillAmount = 0f, FillMethod method = FillMethod.Horizontal, bool rightToLeft = false, Color? fillColor = null)
+    {
+        var radial = method == FillMethod.Radial360;
+        var rounding = radial ? Math.Min(size.X, size.Y) / 2f : Math.Min(size.X, size.Y) * 0.25f;
+        var track = parent.AddPanel(name, anchor, size, position, theme.trackColor, rounding);
+        track.raycastTarget = false;
+        var fill = track.AddPanel("Fill", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, fillColor ?? theme.fillColor, rounding);
+        fill.raycastTarget = false;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = method;
+        fill.fillOrigin = method switch
+        {
+            FillMethod.Horizontal => rightToLeft ? FillOrigin.Right : FillOrigin.Left,
+            FillMethod.Vertical => FillOrigin.Bottom,
+            _ => FillOrigin.Top,
+        };
+        fill.fillAmount = fillAmount;
+        return fill;
+    }
+
     /// <summary>A button that is just a picture (pause, camera, horn), kept in proportion; the icon is tinted by the states.</summary>
     public static Button AddIconButton(this Component parent, string name, Sprite? icon, UIAnchor anchor, Vector2 size, Vector2 position = default,
         Action? onClick = null, Color? color = null)
@@ -289,9 +314,13 @@ public static class UIBuilder
         return widget;
     }
 
-    private static Transform ParentOf(Component parent)
+    private static Transform? ParentOf(Component? parent)
     {
-        ArgumentNullException.ThrowIfNull(parent);
+        if (parent is null || !parent)
+        {
+            Debug.LogError("A UI element was built without a parent (or under a destroyed one); it is put at the scene root, outside every canvas.");
+            return null;
+        }
         return UIUtility.EnsureRectTransform(parent.gameObject);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Khiaban.Engine.UI;
 
-/// <summary>Walks the root canvases back to front and lists their visible graphics; hit tests walk the same list front to back.</summary>
+/// <summary>Walks the root canvases back to front and lists their visible graphics; hit tests walk the same tree front to back.</summary>
 internal static class UIDrawList
 {
     private static readonly List<Canvas> Roots = [];

@@ -53,13 +53,16 @@ public sealed class RendererTests : IDisposable
         var copy = EngineObject.Instantiate(original.gameObject).GetComponent<MeshRenderer>()!;
 
         Assert.Same(mesh, copy.sharedMesh);
-        Assert.Same(original.sharedMaterial, copy.sharedMaterial);
+        Assert.Same(paint, EngineObject.Instantiate(Car("plain", paint, mesh).gameObject).GetComponent<MeshRenderer>()!.sharedMaterial);
         Assert.Equal(ShadowCastingMode.Off, copy.shadowCastingMode);
         Assert.True(copy.isStatic);
-        // The copy's own material is a new copy: painting it leaves the original alone.
+        // Painting either one afterwards leaves the other alone.
+        Assert.Equal(Color.green, copy.sharedMaterial!.color);
+        original.material.color = Color.yellow;
+        Assert.Equal(Color.green, copy.sharedMaterial!.color);
         copy.material.color = Color.blue;
-        Assert.Equal(Color.green, original.material.color);
-        Assert.Equal(2, RenderWorld.meshRenderers.Count);
+        Assert.Equal(Color.yellow, original.material.color);
+        Assert.Equal(4, RenderWorld.meshRenderers.Count); // two originals, two copies, all drawn
     }
 
     [Fact]
@@ -78,6 +81,39 @@ public sealed class RendererTests : IDisposable
         Assert.Same(own, filter.mesh);
         own.vertices = own.vertices.Select(v => v * 3f).ToArray();
         Assert.Equal(Vector3.One, shared.bounds.size);
+
+        var copy = EngineObject.Instantiate(r.gameObject).GetComponent<MeshFilter>()!;
+        Assert.Equal(new Vector3(3f), copy.sharedMesh!.bounds.size);
+        own.vertices = own.vertices.Select(v => v * 2f).ToArray();
+        Assert.Equal(new Vector3(3f), copy.sharedMesh!.bounds.size);
+    }
+
+    [Fact]
+    public void Sprites_lines_and_texts_report_their_world_bounds()
+    {
+        var sprite = new GameObject("sign").AddComponent<SpriteRenderer>();
+        sprite.sprite = new Sprite(new Texture2D(200, 100), new Rect(0, 0, 200, 100), new Vector2(0.5f, 0f));
+        sprite.transform.position = new Vector3(0, 5, 0);
+        Assert.Equal(new Vector3(2, 1, 0), sprite.bounds.size);
+        Assert.Equal(new Vector3(0, 5.5f, 0), sprite.bounds.center); // pivot at the bottom edge
+
+        var line = new GameObject("route").AddComponent<LineRenderer>();
+        line.transform.position = new Vector3(100, 0, 0);
+        line.SetPositions([Vector3.Zero, new Vector3(10, 0, 0), new Vector3(10, 0, 4)]);
+        line.startWidth = 1f;
+        Assert.Equal(new Vector3(5, 0, 2), line.bounds.center);
+        line.useWorldSpace = false;
+        Assert.Equal(new Vector3(105, 0, 2), line.bounds.center);
+        Assert.Equal(new Vector3(11, 1, 5), line.bounds.size);
+
+        var plate = new GameObject("plate").AddComponent<WorldText>();
+        plate.text = "12345678";
+        plate.fontSize = 0.1f;
+        plate.alignment = WorldTextAlignment.Left;
+        Assert.Equal(0f, plate.bounds.min.X, 5);
+        Assert.True(plate.bounds.size.X > 0.2f);
+        plate.fontSize = 0f;
+        Assert.Single(_host.errors);
     }
 
     [Fact]

@@ -40,6 +40,16 @@ public sealed class ImageTests : UITestBase
     }
 
     [Fact]
+    public void A_built_progress_bar_fills_from_the_side_it_reads_from_and_lets_the_pointer_through()
+    {
+        var fill = canvas.AddProgressBar("Nitro", UIAnchor.Center, new(400, 40), fillAmount: 0.5f, rightToLeft: true);
+        host.Step();
+        var (screen, _) = fill.GetFilledRect(fill.rectTransform.GetScreenRect());
+        RectTransformTests.AssertRect(new Rect(960, 520, 200, 40), screen);
+        Assert.Null(EventSystem.Raycast(new(960, 540)));
+    }
+
+    [Fact]
     public void Preserving_the_aspect_fits_the_sprite_centred_inside_the_rectangle()
     {
         var sprite = new Sprite(new Texture2D(40, 20));

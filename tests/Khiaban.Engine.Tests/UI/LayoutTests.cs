@@ -1,5 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine.UI;
+// The engine also has a Khiaban.Engine.Text namespace, which hides the UI's Text type from here.
+using UIText = Khiaban.Engine.UI.Text;
 
 namespace Khiaban.Engine.Tests.UI;
 
@@ -48,10 +50,10 @@ public sealed class LayoutTests : UITestBase
     [Fact]
     public void Text_rows_take_the_height_the_text_measurer_gives_and_a_fitter_sizes_the_column()
     {
-        var previous = global::Khiaban.Engine.UI.Text.Measurer;
+        var previous = UIText.Measurer;
         try
         {
-            global::Khiaban.Engine.UI.Text.Measurer = (text, fontSize, maxWidth, lineSpacing) =>
+            UIText.Measurer = (text, fontSize, maxWidth, lineSpacing) =>
             {
                 var lines = float.IsFinite(maxWidth) ? MathF.Ceiling(text.Length * 10f / maxWidth) : 1f;
                 return new Vector2(MathF.Min(text.Length * 10f, maxWidth), lines * fontSize);
@@ -70,24 +72,24 @@ public sealed class LayoutTests : UITestBase
         }
         finally
         {
-            global::Khiaban.Engine.UI.Text.Measurer = previous;
+            UIText.Measurer = previous;
         }
     }
 
     [Fact]
     public void A_failing_measurer_is_logged_and_the_estimate_is_used()
     {
-        var previous = global::Khiaban.Engine.UI.Text.Measurer;
+        var previous = UIText.Measurer;
         try
         {
-            global::Khiaban.Engine.UI.Text.Measurer = (_, _, _, _) => throw new InvalidOperationException("no fonts");
+            UIText.Measurer = (_, _, _, _) => throw new InvalidOperationException("no fonts");
             var label = canvas.AddText("Label", "abcd", UIAnchor.Center, new(300, 50), fontSize: 20);
             Assert.Equal(new Vector2(40, 24), label.preferredSize);
             Assert.Contains(host.errors, e => e.Contains("Measuring the text of Label failed"));
         }
         finally
         {
-            global::Khiaban.Engine.UI.Text.Measurer = previous;
+            UIText.Measurer = previous;
         }
     }
 

@@ -80,6 +80,44 @@ public sealed class ScrollRectTests : UITestBase
     }
 
     [Fact]
+    public void With_inertia_a_flick_glides_on_slowing_down_and_stops_at_the_edge()
+    {
+        var list = AddList();
+        list.inertia = true;
+        host.Drag(new Vector2(960, 700), new Vector2(960, 660), frames: 2);
+        var released = Top("Item 0");
+        Assert.True(released < 300f, "it glides on in the frame it is let go");
+        host.Step();
+        var first = Top("Item 0");
+        host.Step();
+        var second = Top("Item 0");
+        Assert.True(released - first > first - second && first - second > 0,
+            $"glides {released - first} then {first - second}");
+
+        host.Step(300);
+        Assert.Equal(Vector2.Zero, list.velocity);
+        Assert.InRange(Top("Item 0"), 740f - 1108f, second);
+
+        // Held still before letting go, it stays where it was left.
+        host.SetMousePosition(new Vector2(960, 400));
+        host.SetKey(KeyCode.Mouse0, true);
+        host.Step();
+        host.SetMousePosition(new Vector2(960, 450));
+        host.Step(10);
+        host.SetKey(KeyCode.Mouse0, false);
+        host.Step();
+        var left = Top("Item 0");
+        host.Step(5);
+        Assert.Equal(left, Top("Item 0"));
+
+        // A hard flick runs into the bottom and stops there.
+        host.Drag(new Vector2(960, 700), new Vector2(960, 360), frames: 2);
+        host.Step(200);
+        Assert.Equal(0f, list.verticalNormalizedPosition, 3);
+        Assert.Equal(Vector2.Zero, list.velocity);
+    }
+
+    [Fact]
     public void Scrolling_an_item_into_view_moves_the_least_needed()
     {
         var list = AddList();

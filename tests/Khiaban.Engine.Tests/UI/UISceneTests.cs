@@ -1,5 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine.UI;
+// The engine also has a Khiaban.Engine.Text namespace, which hides the UI's Text type from here.
+using UIText = Khiaban.Engine.UI.Text;
 
 namespace Khiaban.Engine.Tests.UI;
 
@@ -70,6 +72,17 @@ public sealed class UISceneTests : IDisposable
         Assert.Equal(0, first.GetComponent<ClickCounter>()!.count);
         Assert.Equal(1, second.GetComponent<ClickCounter>()!.count);
         Assert.Equal(0, recorder.count);
+    }
+
+    [Fact]
+    public void Building_under_a_missing_parent_is_logged_and_the_build_goes_on()
+    {
+        var parent = UIBuilder.CreateCanvas().AddPanel("Gone", UIAnchor.Center, new(100, 100));
+        EngineObject.DestroyImmediate(parent.gameObject);
+        var button = parent.AddButton("Orphan", "x", UIAnchor.Center, new(100, 50));
+        Assert.Null(button.transform.parent);
+        Assert.Equal("x", button.GetComponentInChildren<UIText>()!.text);
+        Assert.Contains(_host.errors, e => e.Contains("without a parent"));
     }
 
     public sealed class ClickCounter : Behaviour

@@ -1,6 +1,6 @@
 using Khiaban.Engine.Text;
 
-namespace Khiaban.Engine.Tests.Text;
+namespace Khiaban.Engine.Tests.TextShaping;
 
 [Collection("Engine")]
 public class TextSystemTests

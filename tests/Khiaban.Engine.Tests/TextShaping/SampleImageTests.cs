@@ -1,7 +1,7 @@
 using Khiaban.Engine.Text;
 using SkiaSharp;
 
-namespace Khiaban.Engine.Tests.Text;
+namespace Khiaban.Engine.Tests.TextShaping;
 
 [Collection("Engine")]
 public class SampleImageTests

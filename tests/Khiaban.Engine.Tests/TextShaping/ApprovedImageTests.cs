@@ -1,7 +1,7 @@
 using Khiaban.Engine.Text;
 using SkiaSharp;
 
-namespace Khiaban.Engine.Tests.Text;
+namespace Khiaban.Engine.Tests.TextShaping;
 
 [Collection("Engine")]
 public class ApprovedImageTests
@@ -14,7 +14,7 @@ public class ApprovedImageTests
     {
         var bitmap = TextSystem.Render(text, new TextStyle(size));
         var root = SampleImageTests.RepositoryRoot();
-        var approvedPath = Path.Combine(root, "tests", "Khiaban.Engine.Tests", "Text", "Approved", file);
+        var approvedPath = Path.Combine(root, "tests", "Khiaban.Engine.Tests", "TextShaping", "Approved", file);
         var outFolder = Path.Combine(root, "out");
         Directory.CreateDirectory(outFolder);
         var actualPath = Path.Combine(outFolder, "actual-" + file);
