@@ -49,7 +49,6 @@ public static class SongLibrary
             {
                 written++;
                 Debug.Log($"Song \"{score.FileName}\" made in {watch.ElapsedMilliseconds} ms: {path}");
-                EngineObject.Destroy(clip);
             }
             else
             {
