@@ -145,7 +145,7 @@ internal static class SongBook
             "7! _ _ _ 7 _ 8 _ 9 _ 8 _ 7 _ _ _  8 _ _ _ 6 _ 4 _ 6 _ _ _ 8 _ _ _  " +
             "9 _ 8 _ 7 _ 9 _ 11 _ _ _ 9 _ 7 _  8 _ _ _ 7 _ 6 _ 7 _ _ _ _ _ _ _";
         const string bass = "0 . . 0 . . 0 . 0 . . 0 . . 4 .";
-        const string arp = "0 1 2 3 2 1 0 1 2 3 4 3 2 1 2 1";
+        const string arp = "0 . 2 . 1 . 3 . 2 . 4 . 3 . 1 .";
         return new SongScore
         {
             FileName = "khiaban-e-aftab",

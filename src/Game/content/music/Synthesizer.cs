@@ -564,17 +564,22 @@ internal sealed class Synthesizer
             return;
         }
         // Ping-pong: the first repeat on the left, the next on the right, each a little darker and quieter.
-        var a = new float[frames];
-        var b = new float[frames];
+        var a = new float[delay];
+        var b = new float[delay];
         float la = 0, lb = 0;
+        var index = 0;
         for (var i = delay; i < frames; i++)
         {
-            la += 0.6f * (_echoSend[i - delay] + b[i - delay] * 0.45f - la);
-            a[i] = la;
-            lb += 0.6f * (a[i - delay] * 0.45f - lb);
-            b[i] = lb;
-            _left[i] += a[i] * 0.5f;
-            _right[i] += b[i] * 0.5f;
+            // a and b hold the last delay's worth of each side; index is where "delay ago" sits.
+            var fromA = a[index];
+            var fromB = b[index];
+            la += 0.6f * (_echoSend[i - delay] + fromB * 0.45f - la);
+            lb += 0.6f * (fromA * 0.45f - lb);
+            a[index] = la;
+            b[index] = lb;
+            index = index + 1 == delay ? 0 : index + 1;
+            _left[i] += la * 0.5f;
+            _right[i] += lb * 0.5f;
         }
     }
 }
