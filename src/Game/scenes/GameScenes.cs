@@ -12,5 +12,7 @@ public static class GameScenes
     {
         SceneManager.RegisterScene("Showcase", ShowcaseScene.Build);
         SceneManager.RegisterScene(PopupsScene.Name, PopupsScene.Build);
+        SceneManager.RegisterScene(SettingsScene.Name, SettingsScene.Build);
+        SceneManager.RegisterScene(SettingsScene.StreetName, SettingsScene.BuildStreet);
     }
 }
