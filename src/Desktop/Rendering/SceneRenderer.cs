@@ -28,6 +28,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<LitShader.PointLight> _lights = [];
     private readonly Plane[] _frustum = new Plane[6];
     private readonly Mesh _quad;
+    private readonly BillboardPass _billboards;
     private RenderTexture2D _target;
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
@@ -35,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
         _texts = texts;
         _resources = resources;
         _quad = Primitives.Quad();
+        _billboards = new BillboardPass(resources);
     }
 
     /// <summary>Draw calls of the last frame (for the benchmarks).</summary>
@@ -85,7 +87,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         var eye = camera.transform.position;
         var view = Projection.View(eye, camera.transform.rotation);
-        var projection = Projection.Perspective(camera.fieldOfView, width / (float)height, camera.nearClipPlane, camera.farClipPlane);
+        var aspect = width / (float)height;
+        var projection = camera.orthographic
+            ? Projection.Orthographic(2f * camera.orthographicSize, aspect, camera.nearClipPlane, camera.farClipPlane)
+            : Projection.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         var viewProjection = view * projection;
         ExtractFrustum(viewProjection);
 
@@ -119,6 +124,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawItemNow(item, viewProjection);
         }
         DrawWorldTexts(viewProjection, eye, camera);
+        Rlgl.DisableShader();
+        _billboards.Draw(camera, view, projection, Visible);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(1);
@@ -287,7 +294,7 @@ internal sealed class SceneRenderer : IDisposable
         _frustum[5] = Plane.Normalize(new Plane(c4 - c3));
     }
 
-    private bool Visible(in Bounds bounds)
+    private bool Visible(Bounds bounds)
     {
         foreach (var plane in _frustum)
         {

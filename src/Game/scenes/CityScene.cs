@@ -2,11 +2,12 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.settings;
 using Khiaban.Game.ui;
 
 namespace Khiaban.Game.scenes;
 
-/// <summary>The city until the real one is built: a street under the sun and the way back to the garage.</summary>
+/// <summary>The city until the real one is built: a street under the sun, the pause and the way back to the garage.</summary>
 public static class CityScene
 {
     public const string Name = "City";
@@ -49,8 +50,9 @@ public static class CityScene
         var canvas = UIBuilder.CreateCanvas();
         GarageScene.AddCoinCounter(canvas);
         var change = canvas.gameObject.AddComponent<ChangeScene>();
-        canvas.AddButton(BackButton, "بازگشت به گاراژ", UIAnchor.TopRight, new Vector2(440f, 110f), new Vector2(-50f, -50f),
-            () => change.Set(GarageScene.Name), fontSize: 46f);
+        canvas.AddButton(BackButton, "بازگشت به گاراژ", UIAnchor.TopRight, new Vector2(400f, 80f), new Vector2(-210f, -24f),
+            () => change.Set(GarageScene.Name), fontSize: 38f);
+        PausePanel.Build(canvas, () => change.Set(GarageScene.Name));
     }
 
     private static void Block(string name, Mesh mesh, Color color, Vector3 position)

@@ -12,6 +12,9 @@ public static class GameScenes
     {
         SceneManager.RegisterScene("Showcase", ShowcaseScene.Build);
         SceneManager.RegisterScene(PopupsScene.Name, PopupsScene.Build);
+        CarsScene.Register();
+        SceneManager.RegisterScene(SettingsScene.Name, SettingsScene.Build);
+        SceneManager.RegisterScene(SettingsScene.StreetName, SettingsScene.BuildStreet);
         SceneManager.RegisterScene(SplashScene.Name, SplashScene.Build);
         SceneManager.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         SceneManager.RegisterScene(GarageScene.Name, GarageScene.Build);

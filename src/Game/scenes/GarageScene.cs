@@ -2,21 +2,23 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.settings;
 using Khiaban.Game.ui;
 
 namespace Khiaban.Game.scenes;
 
 /// <summary>
-/// The garage until the showroom is built: a title, the coin counter, the way to the city, a
-/// settings panel that slides in, the help and quitting.
+/// The garage until the showroom is built: a title, the coin counter, the way to the city, the
+/// settings, and a menu that slides up with the help and quitting.
 /// </summary>
 public static class GarageScene
 {
     public const string Name = "Garage";
     public const string Title = "گاراژ";
     public const string ToCityButton = "To City";
-    public const string SettingsButton = "Settings";
-    public const string SettingsPanelName = "Settings Panel";
+    public const string SettingsButton = "Settings Button";
+    public const string MenuButton = "Menu";
+    public const string DrawerName = "Menu Drawer";
 
     public static void Build(Scene scene)
     {
@@ -36,13 +38,17 @@ public static class GarageScene
         canvas.AddButton(ToCityButton, "رفتن به شهر", UIAnchor.BottomRight, new Vector2(420f, 120f), new Vector2(-60f, 60f),
             () => change.Set(CityScene.Name), new Color(0.15f, 0.55f, 0.3f), 52f);
 
-        var menu = BuildSettingsPanel(canvas);
-        canvas.AddButton(SettingsButton, "تنظیمات", UIAnchor.BottomRight, new Vector2(300f, 120f), new Vector2(-510f, 60f), menu.Move, fontSize: 48f);
+        var settings = SettingsPanel.Build(canvas);
+        canvas.AddButton(SettingsButton, "تنظیمات", UIAnchor.BottomRight, new Vector2(300f, 120f), new Vector2(-510f, 60f),
+            () => settings.SetActive(true), fontSize: 48f);
+
         var help = HelpScreen.Build(canvas);
-        canvas.AddButton("Help", "راهنما", UIAnchor.BottomLeft, new Vector2(240f, 100f), new Vector2(60f, 60f),
+        var drawer = BuildDrawer(canvas);
+        drawer.AddButton("Help", "راهنما", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -40f),
             () => help.HelpIndexObject?.SetActive(true), fontSize: 42f);
-        canvas.AddButton("Exit", "خروج", UIAnchor.BottomLeft, new Vector2(200f, 100f), new Vector2(330f, 60f), options.ExitGame, new Color(0.55f, 0.16f, 0.14f), 42f);
-        // The help overlay has to lie over every button, so it goes last.
+        drawer.AddButton("Exit", "خروج", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -160f), options.ExitGame, new Color(0.55f, 0.16f, 0.14f), 42f);
+        // The settings and the help lie over every button, so they go last.
+        settings.transform.SetAsLastSibling();
         help.HelpIndexObject?.transform.SetAsLastSibling();
     }
 
@@ -59,21 +65,19 @@ public static class GarageScene
         return counter;
     }
 
-    /// <summary>A panel waiting off the right edge that slides in and back out.</summary>
-    private static MenuMovement BuildSettingsPanel(Canvas canvas)
+    /// <summary>A small menu waiting below the left edge of the screen that slides up over the menu button and back down.</summary>
+    private static Image BuildDrawer(Canvas canvas)
     {
-        var size = new Vector2(760f, 1080f);
-        var hidden = canvas.AddRect("Settings Hidden Place", UIAnchor.Right, size, new Vector2(size.X, 0f));
-        var shown = canvas.AddRect("Settings Shown Place", UIAnchor.Right, size, Vector2.Zero);
-        var panel = canvas.AddPanel(SettingsPanelName, UIAnchor.Right, size, new Vector2(size.X, 0f), new Color(0.1f, 0.12f, 0.16f, 0.97f), 0f);
-        panel.AddText("Settings Title", "تنظیمات", UIAnchor.Top, new Vector2(640f, 110f), new Vector2(0f, -40f), 64f, TextAnchor.MiddleRight, Color.white);
-        panel.AddText("Settings Note", "صدا، کنترل‌ها، کیفیت تصویر و آب‌وهوا", UIAnchor.Top, new Vector2(640f, 80f), new Vector2(0f, -160f), 38f, TextAnchor.MiddleRight, new Color(0.75f, 0.8f, 0.88f));
-        var menu = panel.gameObject.AddComponent<MenuMovement>();
-        menu.obj = panel.rectTransform;
+        var size = new Vector2(360f, 300f);
+        var hidden = canvas.AddRect("Drawer Hidden Place", UIAnchor.BottomLeft, size, new Vector2(40f, -size.Y));
+        var shown = canvas.AddRect("Drawer Shown Place", UIAnchor.BottomLeft, size, new Vector2(40f, 180f));
+        var drawer = canvas.AddPanel(DrawerName, UIAnchor.BottomLeft, size, new Vector2(40f, -size.Y), new Color(0.1f, 0.12f, 0.16f, 0.97f), 24f);
+        var menu = drawer.gameObject.AddComponent<MenuMovement>();
+        menu.obj = drawer.rectTransform;
         menu.FirstPos = hidden;
         menu.SecondPos = shown;
-        menu.time = 0.35f;
-        panel.AddButton("Settings Close", "بستن", UIAnchor.Bottom, new Vector2(300f, 100f), new Vector2(0f, 60f), menu.Move, fontSize: 44f);
-        return menu;
+        menu.time = 0.3f;
+        canvas.AddButton(MenuButton, "منو", UIAnchor.BottomLeft, new Vector2(240f, 100f), new Vector2(60f, 60f), menu.Move, fontSize: 44f);
+        return drawer;
     }
 }

@@ -64,6 +64,20 @@ public static class ShowcaseScene
         label.color = Color.white;
         label.transform.position = new Vector3(0f, 2.6f, 0f);
 
+        var sparks = new GameObject("Sparks").AddComponent<ParticleSystem>();
+        sparks.transform.position = new Vector3(3f, 1.9f, 0f);
+        sparks.transform.eulerAngles = new Vector3(-90f, 0f, 0f);
+        sparks.emissionRate = 40f;
+        sparks.startSpeed = 2.5f;
+        sparks.startLifetime = 1.2f;
+        sparks.startSize = 0.12f;
+        sparks.endSize = 0.02f;
+        sparks.startColor = new Color(1f, 0.8f, 0.3f);
+        sparks.endColor = new Color(1f, 0.3f, 0.05f, 0f);
+        sparks.gravity = new Vector3(0f, -4f, 0f);
+        var glowMaterial = new Material("Particles/Additive") { name = "Sparks" };
+        sparks.sharedMaterial = glowMaterial;
+
         BuildInterface();
     }
 

@@ -52,14 +52,23 @@ public sealed class GameFlowTests : IDisposable
         Assert.Null(GameObject.Find(HelpScreen.PanelName));
         Assert.True(PlayerPrefs.HasKey(HelpChecker1.HelpKey));
 
-        var panel = (RectTransform)GameObject.Find(GarageScene.SettingsPanelName)!.transform;
-        Assert.True(panel.GetScreenRect().xMin >= 1280f);
         _host.Click(GarageScene.SettingsButton);
-        _host.StepSeconds(0.5f);
-        Assert.Equal(1280f, panel.GetScreenRect().xMax, 1f);
+        Assert.NotNull(GameObject.Find("Settings Panel"));
         _host.Click("Settings Close");
-        _host.StepSeconds(0.5f);
-        Assert.True(panel.GetScreenRect().xMin >= 1279f);
+        Assert.Null(GameObject.Find("Settings Panel"));
+
+        // The menu slides up from below the screen, and its help button brings the help back.
+        var drawer = (RectTransform)GameObject.Find(GarageScene.DrawerName)!.transform;
+        Assert.True(drawer.GetScreenRect().yMin >= 720f);
+        _host.Click(GarageScene.MenuButton);
+        _host.StepSeconds(0.4f);
+        Assert.True(drawer.GetScreenRect().yMax < 720f);
+        _host.Click("Help");
+        Assert.NotNull(GameObject.Find(HelpScreen.PanelName));
+        _host.Click(HelpScreen.CloseButtonName);
+        _host.Click(GarageScene.MenuButton);
+        _host.StepSeconds(0.4f);
+        Assert.True(drawer.GetScreenRect().yMin >= 719f);
 
         _host.Click(GarageScene.ToCityButton);
         Assert.Equal(LoadingScene.Name, Active);
@@ -67,6 +76,15 @@ public sealed class GameFlowTests : IDisposable
         _host.Click(CityScene.BackButton);
         Assert.True(StepUntilScene(GarageScene.Name, 2f));
         Assert.Null(GameObject.Find(HelpScreen.PanelName));
+
+        // Leaving the city from the pause: the paused clock starts again with the loading scene, or it would wait for ever.
+        _host.Click(GarageScene.ToCityButton);
+        Assert.True(StepUntilScene(CityScene.Name, 2f));
+        _host.Click("Pause Button");
+        Assert.Equal(0f, Time.timeScale);
+        _host.Click("Pause Garage");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(StepUntilScene(GarageScene.Name, 2f));
 
         Assert.Single(EngineObject.FindObjectsOfType<SceneController>());
         Assert.Single(EngineObject.FindObjectsOfType<SaveController>());
