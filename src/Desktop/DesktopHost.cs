@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Khiaban.Desktop.Audio;
 using Khiaban.Engine;
 using Raylib_cs;
 
@@ -30,15 +31,19 @@ internal sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing the window quits
         Raylib.SetWindowMinSize(640, 360);
+        var audio = _options.NoAudio ? null : RaylibAudioBackend.TryOpen();
 
         var dataDir = _options.DataDir ?? Application.persistentDataPath;
         HostSession.Begin(dataDir, _options.Seed);
+        AudioWorld.backend = audio;
+        var script = InputScript.FromEnvironment();
         Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
         registerScenes();
         var scene = _options.Scene ?? firstScene;
         if (!SceneManager.HasScene(scene))
         {
             Console.Error.WriteLine($"No scene is called \"{scene}\". Scenes: {string.Join(", ", SceneManager.registeredScenes.Order())}.");
+            audio?.Dispose();
             Raylib.CloseWindow();
             return 2;
         }
@@ -54,8 +59,9 @@ internal sealed class DesktopHost
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             var dt = _options.FixedDt ?? Raylib.GetFrameTime();
-            _input.Update(dt);
+            _input.Update(dt, script, frames + 1);
             HostSession.Frame(dt);
+            PumpAudio(audio);
 
             frames++;
             var last = Raylib.WindowShouldClose() || Application.isQuitting || frames == _options.Frames;
@@ -74,6 +80,8 @@ internal sealed class DesktopHost
         }
 
         HostSession.Quit();
+        AudioWorld.backend = null;
+        audio?.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         if (_options.Bench is not null)
@@ -81,5 +89,21 @@ internal sealed class DesktopHost
             _stats.Write(_options.Bench);
         }
         return 0;
+    }
+
+    private static void PumpAudio(RaylibAudioBackend? audio)
+    {
+        if (audio is null)
+        {
+            return;
+        }
+        try
+        {
+            audio.Pump();
+        }
+        catch (Exception e)
+        {
+            Khiaban.Engine.Debug.LogException(e);
+        }
     }
 }
