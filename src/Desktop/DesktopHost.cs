@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Khiaban.Desktop.Audio;
+using Khiaban.Desktop.Rendering;
 using Khiaban.Engine;
 using Raylib_cs;
 
@@ -11,6 +12,10 @@ internal sealed class DesktopHost
     private readonly CommandLine _options;
     private readonly InputMapper _input = new();
     private readonly FrameStatistics _stats = new();
+    private readonly FrameStatistics _bareStats = new();
+
+    /// <summary>With --compare-bare, ours and the bare raylib loop take turns in blocks of this many frames.</summary>
+    private const int CompareBlock = 30;
 
     public DesktopHost(CommandLine options) => _options = options;
 
@@ -50,10 +55,14 @@ internal sealed class DesktopHost
         SceneManager.LoadScene(scene);
 
         var renderer = new FrameRenderer();
+        var bare = _options.CompareBare ? new BareRenderer(renderer.Resources) : null;
         var frames = 0;
         while (true)
         {
-            _stats.BeginFrame();
+            // Turns alternate so that whatever else the machine is doing weighs on both alike.
+            var bareTurn = bare is not null && frames / CompareBlock % 2 == 1;
+            var stats = bareTurn ? _bareStats : _stats;
+            stats.BeginFrame();
             var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             HostSession.SetFocus(focused);
             Screen.width = Raylib.GetScreenWidth();
@@ -66,13 +75,20 @@ internal sealed class DesktopHost
             frames++;
             var last = Raylib.WindowShouldClose() || Application.isQuitting || frames == _options.Frames;
             Raylib.BeginDrawing();
-            renderer.Draw();
+            if (bareTurn)
+            {
+                bare!.Draw();
+            }
+            else
+            {
+                renderer.Draw();
+            }
             if (last && _options.Screenshot is not null)
             {
                 renderer.SaveScreenshot(_options.Screenshot);
             }
             Raylib.EndDrawing();
-            _stats.EndFrame(sinceStart.Elapsed);
+            stats.EndFrame(sinceStart.Elapsed);
             if (last)
             {
                 break;
@@ -82,11 +98,12 @@ internal sealed class DesktopHost
         HostSession.Quit();
         AudioWorld.backend = null;
         audio?.Dispose();
+        bare?.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         if (_options.Bench is not null)
         {
-            _stats.Write(_options.Bench);
+            _stats.Write(_options.Bench, bare is null ? null : _bareStats);
         }
         return 0;
     }

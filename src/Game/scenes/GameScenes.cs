@@ -11,5 +11,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.RegisterScene("Showcase", ShowcaseScene.Build);
+        SceneManager.RegisterScene("Stress", StressScene.Build);
     }
 }
