@@ -10,6 +10,7 @@ public static class Program
         ("prefs", "prefs file: flush after a change, idle flush, first read [keys] [rounds]", PrefsBenchmark.Run),
         ("image", "PNG encode/decode of a texture, random draws [size]", ImageBenchmark.Run),
         ("ui", "a garage-sized UI stepped with a moving pointer: frame time and allocations [rows] [frames]", UiBench.Run),
+        ("render", "the window: Stress scene ours vs a bare raylib loop, showcase start-up [runs] [frames]", RenderBenchmark.Run),
     ];
 
     public static int Main(string[] args)
