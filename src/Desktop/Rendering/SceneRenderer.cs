@@ -61,12 +61,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int windowWidth, int windowHeight)
     {
         DrawCalls = 0;
-        var width = Math.Max(1, (int)(windowWidth * Screen.renderScale));
-        var height = Math.Max(1, (int)(windowHeight * Screen.renderScale));
-        EnsureTarget(width, height);
-
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(ToRaylib(RenderSettings.skyHorizonColor));
+        // At full scale the view goes straight onto the window: copying a window-sized target costs a
+        // whole extra pass of pixels, which a software renderer feels.
+        var direct = Screen.renderScale >= 0.999f;
+        var width = direct ? windowWidth : Math.Max(1, (int)(windowWidth * Screen.renderScale));
+        var height = direct ? windowHeight : Math.Max(1, (int)(windowHeight * Screen.renderScale));
+        if (!direct)
+        {
+            EnsureTarget(width, height);
+            Raylib.BeginTextureMode(_target);
+        }
         var camera = Camera.main;
         if (camera is not null && camera.clearFlags == CameraClearFlags.SolidColor)
         {
@@ -74,12 +78,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
+            Raylib.ClearBackground(ToRaylib(RenderSettings.skyHorizonColor));
             DrawSky(width, height);
         }
         if (camera is not null)
         {
             Rlgl.DrawRenderBatchActive();
             DrawWorld(camera, width, height);
+        }
+        if (direct)
+        {
+            return;
         }
         Raylib.EndTextureMode();
 
