@@ -34,7 +34,7 @@ public sealed class AudioDevice : IDisposable
 }
 
 [Collection("Log")]
-public sealed class AudioBackendTests(AudioDevice device) : IClassFixture<AudioDevice>
+public sealed class AudioBackendTests(AudioDevice device) : IClassFixture<AudioDevice>, IDisposable
 {
     private static readonly AudioVoice Flat = new(1f, 1f, false, 0f, Vector3.Zero, 1f, 500f);
 
@@ -166,6 +166,73 @@ public sealed class AudioBackendTests(AudioDevice device) : IClassFixture<AudioD
             Debug.MessageLogged -= OnLog;
         }
         Assert.Contains(errors, e => e.Contains("Engine") && e.Contains("silent"));
+    }
+
+    [Fact]
+    public void Ogg_files_decode_into_memory_when_short_and_stream_from_disk_when_long()
+    {
+        var audio = device.Backend;
+        if (audio is null || !Sox("-n -r 22050 -c 2 {0}/tone.ogg synth 1.5 sine 440", "-n -r 44100 -c 1 {0}/song.ogg synth 25 sine 300"))
+        {
+            return; // no sound device, or no sox to make the files with
+        }
+        var tone = Resources.Load<AudioClip>(_assets + "/tone")!;
+        var song = Resources.Load<AudioClip>(_assets + "/song")!;
+        Assert.Equal((2, 22050), (tone.channels, tone.frequency));
+        Assert.Equal(1.5f, tone.length, 2);
+        Assert.Equal(25f, song.length, 1);
+        var decoded = RaylibAudioBackend.Decode(tone.filePath!)!;
+        Assert.Equal(tone.samples * 2, decoded.Length);
+        Assert.Contains(decoded, v => v > 0.5f);
+
+        var toneVoice = audio.Play(tone, Flat, 0f);
+        var songVoice = audio.Play(song, Flat with { loop = true }, 0f);
+        Assert.True(toneVoice > 0 && songVoice > 0);
+        Advance(1.0, pumps: 10);
+        Assert.True(audio.IsPlaying(toneVoice) && audio.IsPlaying(songVoice));
+        Advance(0.6, pumps: 6);
+        Assert.False(audio.IsPlaying(toneVoice));
+        Assert.True(audio.IsPlaying(songVoice));
+        audio.Seek(songVoice, 20f);
+        audio.Pump();
+        Assert.InRange(audio.GetTime(songVoice), 19.9f, 25f);
+        audio.Stop(toneVoice);
+        audio.Stop(songVoice);
+    }
+
+    private readonly string _assets = "audio-test-" + Guid.NewGuid().ToString("N");
+
+    public void Dispose()
+    {
+        var folder = Path.Combine(Application.assetsPath, _assets);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Makes sound files in the assets folder with sox; false when sox is not there.</summary>
+    private bool Sox(params string[] commands)
+    {
+        var folder = Path.Combine(Application.assetsPath, _assets);
+        Directory.CreateDirectory(folder);
+        foreach (var command in commands)
+        {
+            try
+            {
+                using var sox = System.Diagnostics.Process.Start("sox", string.Format(System.Globalization.CultureInfo.InvariantCulture, command, folder));
+                sox.WaitForExit();
+                if (sox.ExitCode != 0)
+                {
+                    return false;
+                }
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     [Theory]

@@ -321,7 +321,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return NewSampleVoice(clip, samples);
     }
 
-    private static float[]? Decode(string path)
+    internal static float[]? Decode(string path)
     {
         var wave = Raylib.LoadWave(path);
         if (!Raylib.IsWaveValid(wave))
