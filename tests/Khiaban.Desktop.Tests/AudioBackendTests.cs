@@ -76,6 +76,7 @@ public sealed class AudioBackendTests(AudioDevice device) : IClassFixture<AudioD
         Advance(0.4, pumps: 4);
         Assert.False(audio.IsPlaying(once));
         Assert.True(audio.IsPlaying(looping));
+        Assert.Equal(1, audio.VoiceCount); // an ended voice is freed without being stopped
         Assert.Equal(0.2f, audio.GetTime(looping), 3);
 
         audio.Stop(once);

@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<(int Rate, int Channels), Stack<AudioStream>> _freeStreams = [];
     private readonly ConditionalWeakTable<AudioClip, float[]> _decoded = new();
     private readonly HashSet<string> _reportedFiles = [];
+    private readonly List<int> _ended = [];
     private readonly Func<double> _seconds;
     private double _lastPump;
     private int _nextHandle = 1;
@@ -196,10 +197,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         var now = _seconds();
         var seconds = Math.Min(now - _lastPump, 0.5);
         _lastPump = now;
-        foreach (var v in _voices.Values)
+        foreach (var (handle, v) in _voices)
         {
             if (v.Finished)
             {
+                _ended.Add(handle);
                 continue;
             }
             if (v.Kind == VoiceKind.Music)
@@ -208,6 +210,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 if (!v.Paused && !_listenerPaused && !Raylib.IsMusicStreamPlaying(v.Music))
                 {
                     v.Finished = true;
+                    _ended.Add(handle);
                 }
                 continue;
             }
@@ -224,11 +227,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             else if (v.Clock >= length)
             {
                 v.Finished = true;
-                Raylib.StopAudioStream(v.Stream);
+                _ended.Add(handle);
                 continue;
             }
             Feed(v);
         }
+        // The engine lets go of a voice once it reads that it ended, without stopping it: free it here.
+        foreach (var handle in _ended)
+        {
+            Stop(handle);
+        }
+        _ended.Clear();
     }
 
     public void Dispose()
