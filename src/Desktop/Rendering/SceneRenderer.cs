@@ -103,7 +103,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var horizon = ToRaylib(RenderSettings.skyHorizonColor);
         var fog = RenderSettings.fog ? ToRaylib(RenderSettings.fogColor) : horizon;
         Raylib.DrawRectangleGradientV(0, 0, width, height * 6 / 10, top, horizon);
-        Raylib.DrawRectangleGradientV(0, height * 6 / 10, width, height - height * 6 / 10, horizon, fog);
+        // Without fog the lower band is the horizon colour the view was cleared to: no need to fill it again.
+        if (!fog.Equals(horizon))
+        {
+            Raylib.DrawRectangleGradientV(0, height * 6 / 10, width, height - height * 6 / 10, horizon, fog);
+        }
     }
 
     private void DrawWorld(Camera camera, int width, int height)
