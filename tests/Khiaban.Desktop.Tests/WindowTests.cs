@@ -30,11 +30,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_showcase_screenshot_shows_the_red_box_and_both_persian_labels()
+    public void The_showcase_screenshot_shows_the_red_box_and_both_persian_labels_without_a_sound_device()
     {
         var shot = Path.Combine(_run.Folder, "shot.png");
-        var run = _run.Run("--data-dir", _run.DataDir, "--scene", "Showcase", "--frames", "20", "--fixed-dt", "0.0166", "--no-audio", "--screenshot", shot);
+        // Sound on, but ALSA (where there is one) pointed at a card that is not there: the showcase's sounds play silent.
+        var environment = new Dictionary<string, string>();
+        var alsa = File.Exists("/usr/share/alsa/alsa.conf");
+        if (alsa)
+        {
+            var config = Path.Combine(_run.Folder, "asound.conf");
+            File.WriteAllText(config, "</usr/share/alsa/alsa.conf>\npcm.!default { type hw card 97 }\n");
+            environment["ALSA_CONFIG_PATH"] = config;
+        }
+        var run = _run.Run(environment, "--data-dir", _run.DataDir, "--scene", "Showcase", "--frames", "20", "--fixed-dt", "0.0166", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, run.Errors);
+        if (alsa)
+        {
+            Assert.Contains("No audio device: the game runs silent.", run.Errors);
+        }
+        Assert.DoesNotContain("[error]", run.Errors);
         Assert.True(Texture2D.TryDecode(File.ReadAllBytes(shot), out var image, out var error), error);
         Assert.Equal((1280, 720), (image!.width, image.height));
 
