@@ -13,7 +13,7 @@ namespace Khiaban.Desktop.Rendering;
 internal sealed class BareRenderer : IDisposable
 {
     private readonly GpuResources _resources;
-    private Raylib_cs.Material _material;
+    private readonly Raylib_cs.Material _material;
 
     public BareRenderer(GpuResources resources)
     {
@@ -52,9 +52,6 @@ internal sealed class BareRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    public void Dispose()
-    {
-        // The default material shares raylib's default shader and texture, which raylib frees itself.
-        _material = default;
-    }
+    // raylib leaves its default shader and texture alone here and frees only the material's maps.
+    public void Dispose() => Raylib.UnloadMaterial(_material);
 }
