@@ -15,5 +15,6 @@ public static class GameScenes
         CarsScene.Register();
         SceneManager.RegisterScene(SettingsScene.Name, SettingsScene.Build);
         SceneManager.RegisterScene(SettingsScene.StreetName, SettingsScene.BuildStreet);
+        SceneManager.RegisterScene("Stress", StressScene.Build);
     }
 }
