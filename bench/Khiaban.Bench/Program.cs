@@ -13,6 +13,7 @@ public static class Program
         ("save", "write+read of the global and a car record, our binary form vs System.Text.Json", SaveBenchmark.Run),
         ("mixer", "software audio mixer: spatial, pitched voices and a stream at 48 kHz stereo [voices] [seconds]", MixerBench.Run),
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
+        ("physics", "one 0.02 s physics step: 300 dynamic boxes among 2,000 static ones", PhysicsBenchmark.Run),
     ];
 
     public static int Main(string[] args)

@@ -57,6 +57,16 @@ public abstract class Behaviour : Component
 
     internal void EngineApplicationQuit() => OnApplicationQuit();
 
+    internal void EngineTriggerEnter(Collider other) => OnTriggerEnter(other);
+
+    internal void EngineTriggerStay(Collider other) => OnTriggerStay(other);
+
+    internal void EngineTriggerExit(Collider other) => OnTriggerExit(other);
+
+    internal void EngineCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+
+    internal void EngineCollisionExit(Collision collision) => OnCollisionExit(collision);
+
     /// <summary>Starts a routine; it runs at once up to its first yield, then once per frame after Update.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.StartCoroutine(this, routine);
 
@@ -107,6 +117,29 @@ public abstract class Behaviour : Component
     }
 
     protected virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>Another collider started to overlap a trigger on this object (or on the body this object holds).</summary>
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>Once per physics step while a trigger overlap lasts.</summary>
+    protected virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>A solid collider of this object (or of the body this object holds) touched another one.</summary>
+    protected virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected virtual void OnCollisionExit(Collision collision)
     {
     }
 }

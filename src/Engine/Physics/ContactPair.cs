@@ -1,0 +1,24 @@
+namespace Khiaban.Engine;
+
+/// <summary>Two colliders in touch (or overlapping, for a trigger), with the bodies they had when it began.</summary>
+internal sealed class ContactPair
+{
+    internal ContactPair(Collider a, Collider b)
+    {
+        this.a = a;
+        this.b = b;
+        bodyA = a.attachedRigidbody;
+        bodyB = b.attachedRigidbody;
+    }
+
+    internal Collider a { get; }
+
+    internal Collider b { get; }
+
+    internal Rigidbody? bodyA { get; }
+
+    internal Rigidbody? bodyB { get; }
+
+    /// <summary>Entered in the step just finished: no stay callback yet.</summary>
+    internal bool isNew { get; set; } = true;
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Khiaban.Engine;
+
+/// <summary>A ball of <see cref="radius"/> around <see cref="center"/>; the largest axis of the scale scales it.</summary>
+public sealed class SphereCollider : Collider
+{
+    [SerializeField]
+    private Vector3 _center;
+
+    [SerializeField]
+    private float _radius = 0.5f;
+
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            {
+                Debug.LogError($"SphereCollider on {name}: centre {value} is not a position.");
+                return;
+            }
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = CheckSize(value, _radius, "radius");
+            ShapeChanged();
+        }
+    }
+
+    internal override Vector3 localCenter => _center;
+
+    internal float ScaledRadius(Vector3 scale) => Lift(_radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+
+    internal override Vector3 LocalHalfExtents(Vector3 scale) => new(ScaledRadius(scale));
+
+    internal override float Volume(Vector3 scale)
+    {
+        var r = ScaledRadius(scale);
+        return 4f / 3f * MathF.PI * r * r * r;
+    }
+
+    internal override RigidBodyShape CreateCoreShape(Vector3 scale, bool owned, out Quaternion axisRotation)
+    {
+        axisRotation = Quaternion.Identity;
+        var r = ScaledRadius(scale);
+        return owned ? new ColliderSphereShape(this, r) : new SphereShape(r);
+    }
+}
