@@ -83,7 +83,7 @@ public static class PhysicsBenchmark
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
 
-        var random = new Random(42);
+        var random = new System.Random(42);
         for (var i = 0; i < 2000; i++)
         {
             var go = new GameObject("building" + i);

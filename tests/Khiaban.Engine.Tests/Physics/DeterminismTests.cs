@@ -8,7 +8,7 @@ public sealed class DeterminismTests
     private static List<(Vector3, Quaternion)> Run(int seed)
     {
         using var host = new HeadlessHost(seed: seed, frameTime: 0.02f);
-        var random = new Random(seed);
+        var random = new System.Random(seed);
         Scene.Ground();
         var bodies = new List<Rigidbody>();
         for (var i = 0; i < 30; i++)
