@@ -171,9 +171,14 @@ public sealed class CarAIDriver : Behaviour
             brake = 0f;
             handbrake = 1f;
         }
+        else if (c.currentGear == -1)
+        {
+            // Back from a recovery: in reverse the throttle brakes, and at a standstill it selects first.
+            throttle = 1f;
+            brake = 0f;
+        }
         else if (v < -0.5f)
         {
-            // Still rolling back after a recovery: first gear drives forward once it stops.
             throttle = 0f;
             brake = 1f;
         }
@@ -302,7 +307,7 @@ public sealed class CarAIDriver : Behaviour
 
     private float CastAhead()
     {
-        if (obstacleLayers == 0 || car is not { } c)
+        if (obstacleLayers == 0)
         {
             return float.PositiveInfinity;
         }
