@@ -125,7 +125,7 @@ public static class PhysicsBenchmark
     private static void Rays()
     {
         const int count = 20_000;
-        var random = new Random(7);
+        var random = new System.Random(7);
         var origins = new Vector3[count];
         for (var i = 0; i < count; i++)
         {
