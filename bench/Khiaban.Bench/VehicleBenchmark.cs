@@ -34,6 +34,13 @@ public static class VehicleBenchmark
         Console.WriteLine($"vehicles: {cars} AI cars on a 977 m loop, {steps} steps of 0.02 s (frame and fixed step together)");
         Console.WriteLine($"  step: median {Percentile(times, 0.5):F3} ms   p99 {Percentile(times, 0.99):F3} ms   max {times.Max():F3} ms");
         Console.WriteLine($"  {allocated / steps} bytes allocated a step; mean speed at the end {speed:F0} km/h, {laps} laps in all; {host.errors.Count} errors");
+        if (args.Contains("--detail"))
+        {
+            foreach (var d in drivers)
+            {
+                Console.WriteLine($"  {d.name}: {d.car!.speed:F0} km/h, wants {d.desiredSpeed:F0}, gear {d.car.currentGear}, lap {d.lap}, waypoint {d.currentWaypoint}, {(d.isRecovering ? "recovering, " : "")}{d.waypointContainer!.DistanceToPath(d.transform.position):F1} m off the path, up {d.transform.up.Y:F2}");
+            }
+        }
         return 0;
     }
 
@@ -75,12 +82,11 @@ public static class VehicleBenchmark
         var drivers = new List<CarAIDriver>();
         for (var i = 0; i < count; i++)
         {
-            // Spread along the loop, each facing the next point.
+            // In single file along the loop, each facing the next point.
             var at = points[i * points.Count / count];
             var next = points[(i * points.Count / count + 1) % points.Count];
             var heading = MathF.Atan2(next.X - at.X, next.Z - at.Z);
-            var lane = (i % 2 == 0 ? -2f : 2f) * new Vector3(MathF.Cos(heading), 0f, -MathF.Sin(heading));
-            var car = Car($"car {i}", at + lane, heading);
+            var car = Car($"car {i}", at, heading);
             var ai = car.gameObject.AddComponent<CarAIDriver>();
             ai.waypointContainer = track;
             ai.targetSpeedCap = 100f;

@@ -450,7 +450,9 @@ public sealed class CarController : Behaviour
             if (wheel.GetGroundHit(out var hit))
             {
                 slip += hit.forwardSlip;
-                traction += hit.force * wheel.forwardFriction.extremumValue * wheel.forwardFriction.stiffness * wheel.gripFactor * wheel.radius;
+                // What the tyre's grip leaves for driving after the cornering force it makes.
+                var grip = hit.force * wheel.forwardFriction.extremumValue * wheel.forwardFriction.stiffness * wheel.gripFactor;
+                traction += MathF.Sqrt(MathF.Max(0f, grip * grip - hit.sidewaysForce * hit.sidewaysForce)) * wheel.radius;
             }
         }
     }
