@@ -19,5 +19,6 @@ public static class GameScenes
         SceneManager.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         SceneManager.RegisterScene(GarageScene.Name, GarageScene.Build);
         SceneManager.RegisterScene(CityScene.Name, CityScene.Build);
+        SceneManager.RegisterScene("Stress", StressScene.Build);
     }
 }
