@@ -12,5 +12,6 @@ public static class GameScenes
     {
         SceneManager.RegisterScene("Showcase", ShowcaseScene.Build);
         SceneManager.RegisterScene(PopupsScene.Name, PopupsScene.Build);
+        SceneManager.RegisterScene(CameraTestScene.Name, CameraTestScene.Build);
     }
 }

@@ -133,7 +133,7 @@ public sealed class Minimap : Behaviour
         minimap.turnedView.raycastTarget = false;
         minimap.turnedView.gameObject.SetActive(false);
         minimap.markerArea = root.AddRect("Markers", UIAnchor.Stretch);
-        minimap.arrow = root.AddImage("Arrow", UIAnchor.Center, new Vector2(ArrowAtlas.Cell, ArrowAtlas.Cell));
+        minimap.arrow = root.AddImage("Arrow", UIAnchor.Center, new Vector2(ArrowAtlas.Cell, ArrowAtlas.Cell) * 1.4f);
         minimap.arrow.raycastTarget = false;
         var rim = root.AddPanel("Rim", UIAnchor.Stretch, Vector2.Zero, color: Color.clear, cornerRadius: diameter / 2f);
         rim.outlineColor = new Color(0.92f, 0.94f, 0.97f, 0.95f);
@@ -143,7 +143,7 @@ public sealed class Minimap : Behaviour
         return minimap;
     }
 
-    protected override void Awake() => _arrows = ArrowAtlas.Build(new Color(0.2f, 0.75f, 1f), Color.white);
+    protected override void Awake() => _arrows = ArrowAtlas.Build(new Color(0.15f, 0.7f, 1f), new Color(0.04f, 0.08f, 0.16f));
 
     protected override void LateUpdate()
     {
