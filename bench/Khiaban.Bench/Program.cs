@@ -14,6 +14,7 @@ public static class Program
         ("mixer", "software audio mixer: spatial, pitched voices and a stream at 48 kHz stereo [voices] [seconds]", MixerBench.Run),
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
         ("physics", "one 0.02 s physics step: 300 dynamic boxes among 2,000 static ones", PhysicsBenchmark.Run),
+        ("minimap", "minimap over a street grid: map drawing, a frame north-up and heading-up [metres] [frames]", MinimapBench.Run),
     ];
 
     public static int Main(string[] args)
