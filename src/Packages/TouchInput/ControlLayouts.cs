@@ -122,8 +122,9 @@ public static class ControlLayouts
     {
         var bar = Pad(root, name, label, anchor, size, centre, Steer, 24f);
         var knobSize = vertical ? new Vector2(size.X - 16f, 70f) : new Vector2(70f, size.Y - 16f);
-        var knob = bar.AddPanel("Knob", UIAnchor.Center, knobSize, color: new Color(1f, 0.8f, 0.2f, 0.85f), cornerRadius: 18f);
+        var knob = bar.AddPanel("Knob", UIAnchor.Center, knobSize, color: new Color(1f, 0.8f, 0.2f, 0.6f), cornerRadius: 18f);
         knob.raycastTarget = false;
+        bar.transform.Find("Label")!.SetAsLastSibling(); // the name stays readable over the knob
         var control = bar.gameObject.AddComponent<TouchSlider>();
         control.axis = axis;
         control.vertical = vertical;
