@@ -35,11 +35,15 @@ internal static class MinimapBench
         var draw = Stopwatch.StartNew();
         map.SetRoads(roads);
         draw.Stop();
+        var cold = draw.Elapsed.TotalMilliseconds;
+        draw.Restart();
+        map.SetRoads(roads);
+        draw.Stop();
         for (var i = 0; i < 12; i++)
         {
             map.AddMarker(new Vector3(i * 97f % size, 0f, i * 61f % size), (MinimapMarkerKind)(i % 5), i % 3 == 0 ? "نقطه" : null);
         }
-        Console.WriteLine($"minimap: {roads.Count} road pieces, {map.texture!.width}x{map.texture.height} texture, drawn in {draw.Elapsed.TotalMilliseconds:0.0} ms");
+        Console.WriteLine($"minimap: {roads.Count} road pieces, {map.texture!.width}x{map.texture.height} texture, drawn in {cold:0.0} ms cold, {draw.Elapsed.TotalMilliseconds:0.0} ms warm");
 
         var canvas = UIBuilder.CreateCanvas();
         var minimap = Minimap.Create(canvas, diameter: 280f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Khiaban.Engine;
 
 namespace Khiaban.Packages.Minimap;
@@ -20,13 +21,8 @@ internal readonly ref struct MapCanvas
     public void Fill(Color color)
     {
         var (r, g, b, a) = Bytes(color);
-        for (var i = 0; i < _pixels.Length; i += 4)
-        {
-            _pixels[i] = r;
-            _pixels[i + 1] = g;
-            _pixels[i + 2] = b;
-            _pixels[i + 3] = a;
-        }
+        Span<byte> one = [r, g, b, a];
+        MemoryMarshal.Cast<byte, uint>(_pixels).Fill(MemoryMarshal.Read<uint>(one));
     }
 
     public void FillRect(Vector2 topLeft, Vector2 bottomRight, Color color)
