@@ -1,9 +1,10 @@
+using Khiaban.Engine;
 using Khiaban.Packages.CameraRig;
 
 namespace Khiaban.Game.camera;
 
 /// <summary>The camera button: shows or hides the extra (first-person) view by its priority.</summary>
-public class CameraChanger : Khiaban.Engine.Behaviour
+public class CameraChanger : Behaviour
 {
     public const int ShownPriority = 15;
     public const int HiddenPriority = 0;
@@ -17,7 +18,7 @@ public class CameraChanger : Khiaban.Engine.Behaviour
         FirstPerson = !FirstPerson;
         if (!VirtualCamera)
         {
-            Khiaban.Engine.Debug.LogError("CameraChanger: no virtual camera to switch.");
+            Debug.LogError("CameraChanger: no virtual camera to switch.");
             return;
         }
         VirtualCamera!.Priority = was ? HiddenPriority : ShownPriority;

@@ -9,8 +9,6 @@ namespace Khiaban.Packages.CameraRig;
 /// </summary>
 public sealed class ImpulseSource : Behaviour
 {
-    private static int _count;
-
     [SerializeField]
     private float _amplitude = 0.15f;
 
@@ -19,6 +17,8 @@ public sealed class ImpulseSource : Behaviour
 
     [SerializeField]
     private float _frequency = 14f;
+
+    private int _sent;
 
     public float amplitude
     {
@@ -51,7 +51,7 @@ public sealed class ImpulseSource : Behaviour
             return;
         }
         // Each shake starts at its own point of the swing so that shakes sent every frame do not add up in step.
-        var phase = (_count++ * 2.399963f) % (2f * MathF.PI);
+        var phase = (_sent++ * 2.399963f) % (2f * MathF.PI);
         var impulse = new Impulse(velocity * _amplitude, Time.time, _duration, _frequency, phase);
         foreach (var listener in ImpulseListener.enabledListeners)
         {

@@ -45,6 +45,7 @@ public sealed class Minimap : Behaviour
     private Texture2D? _view;
     private int _framesToRedraw;
     private int _lookupCooldown;
+    private Vector3? _lastCentre;
 
     /// <summary>What the minimap is centred on and follows, or null.</summary>
     public Transform? target => _target ? _target : null;
@@ -207,7 +208,13 @@ public sealed class Minimap : Behaviour
     {
         if (target is { } t)
         {
-            return t.position;
+            _lastCentre = t.position;
+            return _lastCentre.Value;
+        }
+        // A car that is gone (replaced, respawning) leaves the map where it was until the next one is set.
+        if (_lastCentre is { } last)
+        {
+            return last;
         }
         var m = map ? map : null;
         return m is null ? Vector3.Zero : new Vector3((m.worldMin.X + m.worldMax.X) / 2f, 0f, (m.worldMin.Y + m.worldMax.Y) / 2f);

@@ -92,6 +92,13 @@ public sealed class MinimapTests : IDisposable
         var dot = minimap.markerArea!.GetChild(0).GetComponent<Image>()!;
         Assert.Equal(new Vector2(35f, -10f) * (120f / 50f), dot.rectTransform.anchoredPosition);
         Assert.Equal(minimap.WorldToWidget(fuel.position), dot.rectTransform.anchoredPosition);
+
+        // A car that is destroyed (respawning) leaves the map where it was.
+        var shown = middle.uvRect;
+        EngineObject.Destroy(car);
+        _host.Step(2);
+        Assert.Null(minimap.target);
+        Assert.Equal(shown, middle.uvRect);
     }
 
     [Fact]
