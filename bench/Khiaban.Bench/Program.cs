@@ -15,6 +15,7 @@ public static class Program
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
         ("physics", "one 0.02 s physics step: 300 dynamic boxes among 2,000 static ones", PhysicsBenchmark.Run),
         ("minimap", "minimap over a street grid: map drawing, a frame north-up and heading-up [metres] [frames]", MinimapBench.Run),
+        ("vehicles", "one 0.02 s step of 50 AI cars driving a loop on a ground plane [--cars N] [--steps N]", VehicleBenchmark.Run),
     ];
 
     public static int Main(string[] args)
