@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Packages.CameraRig;
 using Khiaban.Packages.Minimap;
+using Khiaban.Packages.VehiclePhysics;
 
 namespace Khiaban.Game.camera;
 
@@ -34,6 +35,7 @@ public class CameraCarFollow : Behaviour
     public Vector3 WantedRotation;
     public bool BackOrFrontPos = true;
 
+    private CarController? _controller;
     private IDriftSource? _drift;
     private ImpulseSource? _impulse;
 
@@ -53,6 +55,7 @@ public class CameraCarFollow : Behaviour
         lastPosition = target.position;
         lastDir = target.forward;
         TargetRigid = target.GetComponent<Rigidbody>();
+        _controller = target.GetComponent<CarController>();
         _drift = target.GetComponent<IDriftSource>();
         if (TargetRigid is null)
         {
@@ -91,7 +94,7 @@ public class CameraCarFollow : Behaviour
         }
         SmoothDegree += d * Mathf.Clamp(Rotationdamp * dt, 0f, 1f);
 
-        if (_drift is { isDrifting: true })
+        if (_controller is { isDrifting: true } || _drift is { isDrifting: true })
         {
             _impulse ??= GetComponent<ImpulseSource>();
             if (_impulse && Camera.main is { } view)
