@@ -7,16 +7,17 @@ namespace Khiaban.Packages.TouchInput;
 /// <summary>
 /// The on-screen driving controls, in the layouts the settings choose between by index:
 /// 0 arrows on the left and pedals on the right, 1 a steering wheel on the left and pedals on the
-/// right, 2 a steering bar on the left and a gas-and-brake lever on the right. Every layout has the
+/// right, 2 everything on the right for one hand, the arrows above the pedals. Every layout has the
 /// nitrous ("Nitro") and hand-brake ("Handbrake") buttons. Empty parts of a layout let the pointer
-/// through to the view, so dragging there still swings the camera.
+/// through to the view, so dragging there still swings the camera. A steering bar or an upright
+/// gas-and-brake lever (<see cref="AddAxisBar"/>) can be put in any of them.
 /// </summary>
 public static class ControlLayouts
 {
     public const int Count = 3;
 
     /// <summary>The layouts' names for the settings list.</summary>
-    public static readonly string[] Names = ["دکمه‌ها", "فرمان", "اهرم"];
+    public static readonly string[] Names = ["دکمه‌ها", "فرمان", "یک‌دستی"];
 
     private static readonly Color Gas = new(0.25f, 0.8f, 0.4f, 0.45f);
     private static readonly Color Brake = new(0.9f, 0.3f, 0.3f, 0.45f);
@@ -45,12 +46,15 @@ public static class ControlLayouts
                 Pedals(root);
                 break;
             default:
-                Bar(root, "Steering Bar", "فرمان", UIAnchor.BottomLeft, new Vector2(480f, 120f), new Vector2(280f, 100f), "Horizontal", vertical: false);
-                Bar(root, "Throttle Lever", "گاز / ترمز", UIAnchor.BottomRight, new Vector2(140f, 360f), new Vector2(-110f, 220f), "Vertical", vertical: true);
+                AxisPad(root, "Steer Left", "چپ", UIAnchor.BottomRight, new Vector2(150f, 130f), new Vector2(-280f, 345f), "Horizontal", -1f, Steer, 6f);
+                AxisPad(root, "Steer Right", "راست", UIAnchor.BottomRight, new Vector2(150f, 130f), new Vector2(-105f, 345f), "Horizontal", 1f, Steer, 6f);
+                AxisPad(root, "Gas", "گاز", UIAnchor.BottomRight, new Vector2(150f, 220f), new Vector2(-105f, 140f), "Vertical", 1f, Gas, 0f);
+                AxisPad(root, "Brake", "ترمز", UIAnchor.BottomRight, new Vector2(150f, 220f), new Vector2(-280f, 140f), "Vertical", -1f, Brake, 0f);
                 break;
         }
-        Hold(root, "Nitro", "نیترو", UIAnchor.BottomRight, new Vector2(130f, 130f), new Vector2(index == 2 ? -280f : -105f, index == 2 ? 120f : 420f), "Nitro", Nitro, 65f);
-        Hold(root, "Handbrake", "ترمز دستی", UIAnchor.BottomRight, new Vector2(180f, 100f), new Vector2(index == 2 ? -300f : -305f, index == 2 ? 280f : 330f), "Handbrake", HandBrake, 18f);
+        var oneHand = index == 2;
+        Hold(root, "Nitro", "نیترو", UIAnchor.BottomRight, new Vector2(130f, 130f), new Vector2(oneHand ? -445f : -105f, oneHand ? 345f : 420f), "Nitro", Nitro, 65f);
+        Hold(root, "Handbrake", "ترمز دستی", UIAnchor.BottomRight, new Vector2(180f, 100f), new Vector2(oneHand ? -465f : -305f, oneHand ? 140f : 330f), "Handbrake", HandBrake, 18f);
         return root;
     }
 
@@ -72,7 +76,7 @@ public static class ControlLayouts
         AxisPad(root, "Brake", "ترمز", UIAnchor.BottomRight, new Vector2(150f, 170f), new Vector2(-280f, 115f), "Vertical", -1f, Brake, 0f);
     }
 
-    private static Image Pad(RectTransform root, string name, string label, UIAnchor anchor, Vector2 size, Vector2 centre, Color color, float radius)
+    private static Image Pad(Component root, string name, string label, UIAnchor anchor, Vector2 size, Vector2 centre, Color color, float radius)
     {
         // The builder's positions are the pivot's; these pads are placed by their centres.
         var pad = root.AddPanel(name, anchor, size, Vector2.Zero, color, radius);
@@ -118,9 +122,13 @@ public static class ControlLayouts
         knob.rectTransform.anchoredPosition = new Vector2(0f, 150f - 44f * 0.6f);
     }
 
-    private static void Bar(RectTransform root, string name, string label, UIAnchor anchor, Vector2 size, Vector2 centre, string axis, bool vertical)
+    /// <summary>
+    /// A bar held anywhere along it for an axis: across for steering ("Horizontal"), upright for a
+    /// gas-and-brake lever ("Vertical"); <paramref name="centre"/> places its middle from the anchor.
+    /// </summary>
+    public static TouchSlider AddAxisBar(Component parent, string name, string label, UIAnchor anchor, Vector2 size, Vector2 centre, string axis, bool vertical)
     {
-        var bar = Pad(root, name, label, anchor, size, centre, Steer, 24f);
+        var bar = Pad(parent, name, label, anchor, size, centre, Steer, 24f);
         var knobSize = vertical ? new Vector2(size.X - 16f, 70f) : new Vector2(70f, size.Y - 16f);
         var knob = bar.AddPanel("Knob", UIAnchor.Center, knobSize, color: new Color(1f, 0.8f, 0.2f, 0.6f), cornerRadius: 18f);
         knob.raycastTarget = false;
@@ -129,5 +137,6 @@ public static class ControlLayouts
         control.axis = axis;
         control.vertical = vertical;
         control.knob = knob.rectTransform;
+        return control;
     }
 }

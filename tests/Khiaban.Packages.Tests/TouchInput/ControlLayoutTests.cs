@@ -43,6 +43,8 @@ public sealed class ControlLayoutTests : IDisposable
     [InlineData(0, "Brake", -1f)]
     [InlineData(1, "Gas", 1f)]
     [InlineData(1, "Brake", -1f)]
+    [InlineData(2, "Gas", 1f)]
+    [InlineData(2, "Brake", -1f)]
     public void Pedals_set_vertical_while_held_and_reset_on_release(int layout, string pedal, float value)
     {
         ControlLayouts.Build(_canvas, layout);
@@ -119,7 +121,8 @@ public sealed class ControlLayoutTests : IDisposable
     [Fact]
     public void The_lever_and_the_bar_set_their_axes_from_where_they_are_held()
     {
-        ControlLayouts.Build(_canvas, 2);
+        ControlLayouts.AddAxisBar(_canvas, "Throttle Lever", "گاز / ترمز", UIAnchor.BottomRight, new Vector2(140f, 360f), new Vector2(-110f, 220f), "Vertical", vertical: true);
+        ControlLayouts.AddAxisBar(_canvas, "Steering Bar", "فرمان", UIAnchor.BottomLeft, new Vector2(480f, 120f), new Vector2(280f, 100f), "Horizontal", vertical: false);
         var lever = ((RectTransform)GameObject.Find("Throttle Lever")!.transform).GetScreenRect();
         Press(new Vector2(lever.center.X, lever.y + lever.height * 0.25f));
         Assert.Equal(0.5f, Input.GetAxis("Vertical"), 0.01f);
