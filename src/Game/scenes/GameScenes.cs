@@ -20,5 +20,6 @@ public static class GameScenes
         SceneManager.RegisterScene(GarageScene.Name, GarageScene.Build);
         SceneManager.RegisterScene(CityScene.Name, CityScene.Build);
         SceneManager.RegisterScene("Stress", StressScene.Build);
+        SceneManager.RegisterScene(CameraTestScene.Name, CameraTestScene.Build);
     }
 }
