@@ -15,6 +15,7 @@ public static class Program
         ("mixer", "software audio mixer: spatial, pitched voices and a stream at 48 kHz stereo [voices] [seconds]", MixerBench.Run),
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
         ("physics", "one 0.02 s physics step: 300 dynamic boxes among 2,000 static ones", PhysicsBenchmark.Run),
+        ("songs", "the game's songs: first-run writing of all, then each rendered warm, with levels [folder]", SongBench.Run),
     ];
 
     public static int Main(string[] args)
