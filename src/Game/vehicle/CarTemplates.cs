@@ -19,6 +19,9 @@ public static class CarTemplates
     /// <summary>The player's car is on this physics layer; it alone opens the race-start panel.</summary>
     public const int PlayerCarLayer = 12;
 
+    // How much of its travel a spring gives under the car's weight.
+    private const float SettledSag = 0.4f;
+
     /// <summary>The player's cars in catalogue order, one per entry.</summary>
     public static List<GameObject> PlayerCars(IReadOnlyList<CarSO>? entries = null, CarResources? resources = null) =>
         Build(entries ?? CarCatalogue.Cars, resources ?? CarCatalogue.Resources, CarRole.Player);
@@ -68,6 +71,9 @@ public static class CarTemplates
         var rigidbody = root.AddComponent<Rigidbody>();
         rigidbody.mass = Mass(model.style);
         rigidbody.isKinematic = role == CarRole.Showroom;
+        // Low, between the axles: a box body's own centre would roll the car over in every bend.
+        rigidbody.centerOfMass = new Vector3(0f, model.wheelRadius + 0.12f, model.bodyCenter.Z);
+        rigidbody.angularDrag = 0.5f;
         var box = body.AddComponent<BoxCollider>();
         box.center = model.bodyCenter;
         box.size = model.bodySize;
@@ -86,6 +92,12 @@ public static class CarTemplates
         var pivots = model.wheelPivots;
         var record = entry.CarData;
         string[] corners = ["FL", "FR", "RL", "RR"];
+        // Each axle's springs carry its share of the weight, so front and rear settle alike and the car stands level.
+        var frontShare = 0.5f;
+        if (pivots[0] is { } front && pivots[2] is { } rear && MathF.Abs(front.localPosition.Z - rear.localPosition.Z) > 0.1f)
+        {
+            frontShare = Math.Clamp((rigidbody.centerOfMass.Z - rear.localPosition.Z) / (front.localPosition.Z - rear.localPosition.Z), 0.2f, 0.8f);
+        }
         for (var i = 0; i < 4; i++)
         {
             if (pivots[i] is not { } pivot)
@@ -93,13 +105,18 @@ public static class CarTemplates
                 Debug.LogError($"Car model {root.name} has no wheel pivot {corners[i]}; the car gets no wheel there.");
                 continue;
             }
-            // The spring hangs the wheel's centre (the pivot, which carries whichever wheel model is fitted) from above.
-            var travel = i < 2 ? record.FrontWheelSus : record.RearWheelSus;
+            // The spring hangs the wheel's centre (the pivot, which carries whichever wheel model is fitted)
+            // from above; stiff enough that the car settles with the wheel where the model drew it.
+            var travel = MathF.Max(0.05f, i < 2 ? record.FrontWheelSus : record.RearWheelSus);
+            var cornerMass = rigidbody.mass * 0.5f * (i < 2 ? frontShare : 1f - frontShare);
+            var spring = cornerMass * 9.81f / (SettledSag * travel);
             var hub = new GameObject($"Wheel Collider {corners[i]}", root.transform);
-            hub.transform.localPosition = pivot.localPosition + new Vector3(0f, travel, 0f);
+            hub.transform.localPosition = pivot.localPosition + new Vector3(0f, travel * (1f - SettledSag), 0f);
             var collider = hub.AddComponent<WheelCollider>();
             collider.radius = model.wheelRadius;
             collider.suspensionDistance = travel;
+            collider.spring = spring;
+            collider.damper = 0.9f * MathF.Sqrt(spring * cornerMass);
             hub.AddComponent<CarWheel>().visualWheel = pivot;
             wheels[i] = collider;
         }
