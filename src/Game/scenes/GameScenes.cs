@@ -13,5 +13,6 @@ public static class GameScenes
         SceneManager.RegisterScene("Showcase", ShowcaseScene.Build);
         SceneManager.RegisterScene(PopupsScene.Name, PopupsScene.Build);
         CarsScene.Register();
+        SceneManager.RegisterScene(DriveScene.Name, DriveScene.Build);
     }
 }
