@@ -292,4 +292,22 @@ public sealed class SpawnerTests : IDisposable
         Assert.Single(_host.errors);
         Assert.Equal(before, (car.FLtransform, car.SpoilerTransform, car.CarBodyMaterial.mainTexture, Controller(car).maxspeed));
     }
+
+    [Fact]
+    public void The_filler_reads_the_body_paint_and_axle_suspensions_through_the_assembler()
+    {
+        var fixture = new CarFixture();
+        var car = fixture.Place();
+        _host.Step();
+        car.SetBodyColor(Color.red);
+        car.SetRearWheelSuspension(0.4f);
+
+        var filler = car.gameObject.AddComponent<CarSO_Filler>();
+        _host.Step();
+
+        Assert.Same(car, filler.spawner);
+        Assert.Same(fixture.entry.CarData, filler.data);
+        Assert.Equal(Color.red, fixture.entry.CarData.BodyColor.GetColor());
+        Assert.Equal((0.2f, 0.4f), (fixture.entry.CarData.FrontWheelSus, fixture.entry.CarData.RearWheelSus));
+    }
 }
