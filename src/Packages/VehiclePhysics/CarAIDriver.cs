@@ -145,7 +145,7 @@ public sealed class CarAIDriver : Behaviour
         {
             desired = MathF.Min(desired, brakeZoneSpeedLimit / 3.6f);
         }
-        var gap = MathF.Min(float.IsNaN(obstacleDistance) ? float.PositiveInfinity : obstacleDistance, CastAhead());
+        var gap = MathF.Min(float.IsNaN(obstacleDistance) ? float.PositiveInfinity : obstacleDistance, CastAhead(aim - position));
         var blocked = gap < stopDistance;
         if (float.IsFinite(gap))
         {
@@ -171,9 +171,14 @@ public sealed class CarAIDriver : Behaviour
             brake = 0f;
             handbrake = 1f;
         }
+        else if (c.currentGear == -1)
+        {
+            // Back from a recovery: in reverse the throttle brakes, and at a standstill it selects first.
+            throttle = 1f;
+            brake = 0f;
+        }
         else if (v < -0.5f)
         {
-            // Still rolling back after a recovery: first gear drives forward once it stops.
             throttle = 0f;
             brake = 1f;
         }
@@ -254,42 +259,31 @@ public sealed class CarAIDriver : Behaviour
         return from;
     }
 
-    // The fastest speed from which every bend (and the end of an open path) within braking reach can still be taken.
+    // The fastest speed from which every bend (and the end of an open path) within braking reach
+    // can still be taken. A bend is an arc that starts half way along its inbound leg, so the car
+    // keeps to a bend's speed until half way along the leg after it.
     private float SafeSpeed(WaypointContainer path, Vector3 position, int n)
     {
         var v = car!.speed / 3.6f;
         var horizon = v * v / (2f * plannedDeceleration) + 30f;
         var best = float.PositiveInfinity;
+        var behind = path.GetPoint(_target - 1);
+        if (path.loop || _target >= 2)
+        {
+            var leg = Vector3.Distance(behind, path.GetPoint(_target));
+            if (Vector3.Distance(position, behind) < 0.5f * leg)
+            {
+                best = CornerSpeed(path, _target - 1);
+            }
+        }
         var distance = Vector3.Distance(position, path.GetPoint(_target));
         var index = _target;
         for (var guard = 0; guard < n && distance < horizon; guard++)
         {
-            float corner;
-            if (!path.HasNext(index))
-            {
-                corner = 0f;
-            }
-            else
-            {
-                var here = path.GetPoint(index);
-                var inbound = here - path.GetPoint(index - 1);
-                var outbound = path.GetPoint(index + 1) - here;
-                var lengthIn = inbound.Length();
-                var lengthOut = outbound.Length();
-                if (lengthIn < 1e-3f || lengthOut < 1e-3f)
-                {
-                    corner = float.PositiveInfinity;
-                }
-                else
-                {
-                    var cos = Math.Clamp(Vector3.Dot(inbound, outbound) / (lengthIn * lengthOut), -1f, 1f);
-                    var turn = MathF.Acos(cos);
-                    // The arc that meets both legs at their middles.
-                    var radius = turn < 1e-3f ? float.PositiveInfinity : 0.5f * MathF.Min(lengthIn, lengthOut) / MathF.Tan(turn / 2f);
-                    corner = MathF.Sqrt(cornerGrip * radius);
-                }
-            }
-            best = MathF.Min(best, MathF.Sqrt(corner * corner + 2f * plannedDeceleration * distance));
+            var inbound = Vector3.Distance(path.GetPoint(index - 1), path.GetPoint(index));
+            var corner = path.HasNext(index) ? CornerSpeed(path, index) : 0f;
+            var to = path.HasNext(index) ? MathF.Max(0f, distance - 0.5f * inbound) : distance;
+            best = MathF.Min(best, MathF.Sqrt(corner * corner + 2f * plannedDeceleration * to));
             if (!path.HasNext(index))
             {
                 break;
@@ -300,14 +294,43 @@ public sealed class CarAIDriver : Behaviour
         return best;
     }
 
-    private float CastAhead()
+    private float CornerSpeed(WaypointContainer path, int index)
     {
-        if (obstacleLayers == 0 || car is not { } c)
+        var here = path.GetPoint(index);
+        var inbound = here - path.GetPoint(index - 1);
+        var outbound = path.GetPoint(index + 1) - here;
+        var lengthIn = inbound.Length();
+        var lengthOut = outbound.Length();
+        if (lengthIn < 1e-3f || lengthOut < 1e-3f)
         {
             return float.PositiveInfinity;
         }
+        var cos = Math.Clamp(Vector3.Dot(inbound, outbound) / (lengthIn * lengthOut), -1f, 1f);
+        var turn = MathF.Acos(cos);
+        if (turn < 1e-3f)
+        {
+            return float.PositiveInfinity;
+        }
+        // The arc that meets both legs at their middles.
+        var radius = 0.5f * MathF.Min(lengthIn, lengthOut) / MathF.Tan(turn / 2f);
+        return MathF.Sqrt(cornerGrip * radius);
+    }
+
+    // Along the way it is steering, not straight ahead, so that in a bend it sees the car in front.
+    private float CastAhead(Vector3 towards)
+    {
+        if (obstacleLayers == 0)
+        {
+            return float.PositiveInfinity;
+        }
+        var up = transform.up;
+        towards -= up * Vector3.Dot(towards, up);
+        if (towards.LengthSquared() < 1e-6f)
+        {
+            towards = transform.forward;
+        }
         var body = GetComponent<Rigidbody>();
-        var origin = transform.position + transform.up * 0.5f;
-        return Physics.Raycast(origin, transform.forward, out var hit, obstacleRange, obstacleLayers, body) ? hit.distance : float.PositiveInfinity;
+        var origin = transform.position + up * 0.6f;
+        return Physics.SphereCast(origin, 0.7f, towards, out var hit, obstacleRange, obstacleLayers, body) ? hit.distance : float.PositiveInfinity;
     }
 }

@@ -297,15 +297,13 @@ public sealed class CarController : Behaviour
         var grounded = false;
         var slip = 0f;
         var traction = 0f;
-        foreach (var wheel in DrivenWheels())
+        if (driveAxle != DriveAxle.Rear)
         {
-            driven += wheel.rpm;
-            drivenCount++;
-            if (wheel.GetGroundHit(out var drivenHit))
-            {
-                slip += drivenHit.forwardSlip;
-                traction += drivenHit.force * wheel.forwardFriction.extremumValue * wheel.forwardFriction.stiffness * wheel.gripFactor * wheel.radius;
-            }
+            Gather(frontWheels, ref driven, ref drivenCount, ref slip, ref traction);
+        }
+        if (driveAxle != DriveAxle.Front)
+        {
+            Gather(rearWheels, ref driven, ref drivenCount, ref slip, ref traction);
         }
         foreach (var wheel in rearWheels)
         {
@@ -353,7 +351,14 @@ public sealed class CarController : Behaviour
                 wheel.motorTorque = driveAxle != DriveAxle.Front ? torquePerWheel : 0f;
             }
         }
-        foreach (var wheel in allWheels)
+        foreach (var wheel in frontWheels)
+        {
+            if (wheel && wheel.isActiveAndEnabled)
+            {
+                wheel.Simulate(dt);
+            }
+        }
+        foreach (var wheel in rearWheels)
         {
             if (wheel && wheel.isActiveAndEnabled)
             {
@@ -414,10 +419,10 @@ public sealed class CarController : Behaviour
         _model.fuelTank = _fuelTank;
         _model.engineRunning = _engineRunning;
         _model.nitrous = _nitrous;
-        var first = DrivenWheels().FirstOrDefault();
-        if (first is not null)
+        var axle = driveAxle == DriveAxle.Front ? frontWheels : rearWheels;
+        if (axle.Count > 0 && axle[0])
         {
-            _model.wheelRadius = first.radius;
+            _model.wheelRadius = axle[0].radius;
         }
     }
 
@@ -432,15 +437,24 @@ public sealed class CarController : Behaviour
         }
     }
 
-    private IEnumerable<WheelCollider> DrivenWheels()
+    private static void Gather(List<WheelCollider> wheels, ref float rpm, ref int count, ref float slip, ref float traction)
     {
-        var list = driveAxle switch
+        foreach (var wheel in wheels)
         {
-            DriveAxle.Front => frontWheels,
-            DriveAxle.Rear => rearWheels,
-            _ => frontWheels.Concat(rearWheels),
-        };
-        return list.Where(w => w);
+            if (!wheel)
+            {
+                continue;
+            }
+            rpm += wheel.rpm;
+            count++;
+            if (wheel.GetGroundHit(out var hit))
+            {
+                slip += hit.forwardSlip;
+                // What the tyre's grip leaves for driving after the cornering force it makes.
+                var grip = hit.force * wheel.forwardFriction.extremumValue * wheel.forwardFriction.stiffness * wheel.gripFactor;
+                traction += MathF.Sqrt(MathF.Max(0f, grip * grip - hit.sidewaysForce * hit.sidewaysForce)) * wheel.radius;
+            }
+        }
     }
 
     private void FindWheels()

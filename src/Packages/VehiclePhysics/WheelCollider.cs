@@ -265,6 +265,8 @@ public sealed class WheelCollider : Behaviour
             force = load,
             forwardSlip = slipRatio,
             sidewaysSlip = slipAngle,
+            forwardForce = fx,
+            sidewaysForce = fy,
             collider = ray.collider,
         };
         Spin(dt);

@@ -23,5 +23,10 @@ public struct WheelHit
     /// <summary>Angle between where the tyre points and where it goes, in degrees.</summary>
     public float sidewaysSlip;
 
+    /// <summary>The tyre's push along <see cref="forwardDir"/> and <see cref="sidewaysDir"/>, newtons.</summary>
+    public float forwardForce;
+
+    public float sidewaysForce;
+
     public Collider? collider;
 }
