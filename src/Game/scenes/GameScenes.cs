@@ -14,5 +14,7 @@ public static class GameScenes
         SceneManager.RegisterScene(PopupsScene.Name, PopupsScene.Build);
         CarsScene.Register();
         SceneManager.RegisterScene(DriveScene.Name, DriveScene.Build);
+        SceneManager.RegisterScene(SettingsScene.Name, SettingsScene.Build);
+        SceneManager.RegisterScene(SettingsScene.StreetName, SettingsScene.BuildStreet);
     }
 }

@@ -20,7 +20,8 @@ public static class PausePanel
 
     /// <summary>
     /// <paramref name="backToGarage"/> leaves the city (the scene controller's change through the
-    /// loading scene); without it the garage scene is loaded directly.
+    /// loading scene); without it the garage scene is loaded directly. Without a
+    /// <paramref name="settingsPanel"/> (the scene's own, built with its weather list) one is built.
     /// </summary>
     public static PauseMenu Build(Component parent, Action? backToGarage = null, GameObject? settingsPanel = null)
     {
@@ -39,7 +40,11 @@ public static class PausePanel
             new Color(0.75f, 0.25f, 0.22f), 40f);
 
         menu.Panel = panel.gameObject;
-        // Built after the pause panel, so it is drawn over it.
+        // The settings are drawn over the pause panel: built after it, or moved after it.
+        if (settingsPanel is not null)
+        {
+            settingsPanel.transform.SetAsLastSibling();
+        }
         menu.SettingsPanel = settingsPanel ?? SettingsPanel.Build(parent);
         return menu;
     }

@@ -318,6 +318,54 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Street_lamps_shine_only_at_night_and_the_city_panel_changes_the_weather_at_once()
+    {
+        var lamp = new GameObject("Lamp");
+        var bulb = new GameObject("Bulb", lamp.transform).AddComponent<Light>();
+        var glow = new GameObject("Glass", lamp.transform).AddComponent<MeshRenderer>();
+        var night = lamp.AddComponent<NightLight>();
+        night.Glow = glow;
+        var weather = WeatherRig.Build();
+        var canvas = UIBuilder.CreateCanvas();
+        var panel = SettingsPanel.Build(canvas, weather);
+        _host.Step();
+        Assert.False(night.isOn || bulb.enabled);
+
+        panel.SetActive(true);
+        _host.Step();
+        _host.Click("Weather 3");
+        Assert.Equal((3, WeatherKind.Night), (weather.CurrentIndex, WeatherState.current));
+        Assert.True(night.isOn && bulb.enabled);
+        Assert.NotEqual(Color.black, glow.material.GetColor("_EmissionColor"));
+
+        _host.Click("Weather 0");
+        Assert.False(bulb.enabled);
+        Assert.Equal(0, CGData.Data.Wheater);
+
+        // A lamp that is gone no longer listens.
+        EngineObject.Destroy(lamp);
+        _host.Step();
+        weather.Check(3);
+        Assert.Empty(_host.errors);
+    }
+
+    [Fact]
+    public void Back_to_the_garage_runs_the_scenes_own_way_out_and_time_runs_again_once_the_city_is_gone()
+    {
+        var left = 0;
+        SceneManager.RegisterScene("Garage", _ => new GameObject("garage"));
+        var canvas = UIBuilder.CreateCanvas();
+        PausePanel.Build(canvas, () => left++);
+        _host.Step();
+        _host.Click("Pause Button");
+        _host.Click("Pause Garage");
+        Assert.Equal(1, left);
+
+        _host.LoadScene("Garage");
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void A_check_list_shows_only_the_chosen_mark_and_says_which()
     {
         var list = new GameObject("List").AddComponent<CheckListBehavoir>();

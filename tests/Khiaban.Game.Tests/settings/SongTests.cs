@@ -116,6 +116,7 @@ public sealed class SongTests(SongFolder songs) : IClassFixture<SongFolder>
         {
             File.Copy(Path.Combine(songs.folder.path, track.FileName + ".wav"), folder.File(track.FileName + ".wav"));
         }
+        File.Copy(Path.Combine(songs.folder.path, SongLibrary.VersionFile), folder.File(SongLibrary.VersionFile));
         var stamp = File.GetLastWriteTimeUtc(folder.File(first + ".wav"));
         Directory.CreateDirectory(folder.File("Mine"));
         File.WriteAllBytes(folder.File("Mine/road trip.wav"), []);
@@ -128,5 +129,22 @@ public sealed class SongTests(SongFolder songs) : IClassFixture<SongFolder>
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(folder.File(first + ".wav")));
         Assert.Equal([.. SongLibrary.builtInTracks.Select(t => t.FileName), "Dawn", "Mine/road trip"], playlist.Select(t => t.FileName));
         Assert.Equal(("road trip", SongLibrary.UnknownSinger), (playlist[^1].SongName, playlist[^1].SingerName));
+    }
+
+    [Fact]
+    public void Songs_of_an_older_version_are_made_again()
+    {
+        using var folder = new TempFolder();
+        var first = SongLibrary.builtInTracks[0].FileName;
+        File.WriteAllBytes(folder.File(first + ".wav"), [1, 2, 3]);
+        File.WriteAllText(folder.File(SongLibrary.VersionFile), "0");
+        foreach (var track in SongLibrary.builtInTracks.Skip(1))
+        {
+            File.Copy(Path.Combine(songs.folder.path, track.FileName + ".wav"), folder.File(track.FileName + ".wav"));
+        }
+
+        Assert.Equal(SongLibrary.builtInTracks.Count, SongLibrary.EnsureSongs(folder.path));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(songs.folder.path, first + ".wav")), File.ReadAllBytes(folder.File(first + ".wav")));
+        Assert.Equal(0, SongLibrary.EnsureSongs(folder.path));
     }
 }

@@ -15,6 +15,9 @@ internal static class SongBook
     // Mahur, the bright major mode.
     private static readonly double[] Mahur = [0, 2, 4, 5, 7, 9, 11];
 
+    /// <summary>Raise it whenever a song or the synthesiser changes, so players' copies are made again.</summary>
+    public const int Version = 1;
+
     public static IReadOnlyList<SongScore> All { get; } = [KuchehBagh(), BadeJonub(), Shabgard(), Aftab()];
 
     public static SongScore? Find(string fileName) => All.FirstOrDefault(s => string.Equals(s.FileName, fileName, StringComparison.OrdinalIgnoreCase));

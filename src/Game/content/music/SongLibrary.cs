@@ -14,6 +14,9 @@ public static class SongLibrary
     /// <summary>Shown as the singer of a song the player added.</summary>
     public const string UnknownSinger = "خواننده ناشناس";
 
+    /// <summary>Beside the songs, the version of the songs the folder holds.</summary>
+    public const string VersionFile = "songs.version";
+
     private static readonly string[] PlayerExtensions = [".wav", ".ogg"];
 
     /// <summary>The songs folder under the assets folder.</summary>
@@ -25,17 +28,20 @@ public static class SongLibrary
 
     /// <summary>
     /// Writes each of the game's songs that is not in <paramref name="folder"/> yet (the assets'
-    /// "Songs/" by default) and returns how many were written. A folder that cannot be written to
-    /// keeps the songs in memory instead, registered under "Songs/", so they still play.
+    /// "Songs/" by default), or all of them when the folder holds an older version of the songs,
+    /// and returns how many were written. A folder that cannot be written to keeps the songs in
+    /// memory instead, registered under "Songs/", so they still play.
     /// </summary>
     public static int EnsureSongs(string? folder = null)
     {
         folder ??= folderPath;
+        var versionPath = Path.Combine(folder, VersionFile);
+        var current = StoredVersion(versionPath) == SongBook.Version;
         var written = 0;
         foreach (var score in SongBook.All)
         {
             var path = Path.Combine(folder, score.FileName + ".wav");
-            if (File.Exists(path))
+            if (current && File.Exists(path))
             {
                 continue;
             }
@@ -56,7 +62,30 @@ public static class SongLibrary
                 Resources.Register(Folder + "/" + score.FileName, clip);
             }
         }
+        if (!current && written > 0)
+        {
+            try
+            {
+                File.WriteAllText(versionPath, SongBook.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"The songs' version could not be written to {versionPath}: {e.Message}");
+            }
+        }
         return written;
+    }
+
+    private static int StoredVersion(string path)
+    {
+        try
+        {
+            return File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 namespace Khiaban.Game.content.music;
 
 /// <summary>
-/// A stretch of a song with the same parts playing. Patterns are space-separated tokens, one per
+/// A stretch of a song with the same instruments playing. Patterns are space-separated tokens, one per
 /// step: a scale degree (0 the tonic, 7 the octave above, negative below), "_" to hold the note
 /// before, "." for silence; a degree ending in "^" starts with a quick grace note from the step
 /// above, "!" accents it. Melodies run through the section; bass, arpeggio and drum patterns start

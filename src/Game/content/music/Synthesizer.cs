@@ -90,7 +90,7 @@ internal sealed class Synthesizer
             _right[i] = yr;
             peak = Math.Max(peak, Math.Max(Math.Abs(yl), Math.Abs(yr)));
         }
-        const float drive = 1.8f;
+        const float drive = 1.5f;
         var norm = 1f / SoftClip(drive);
         var fadeIn = SampleRate / 50;
         var fadeOut = (int)(SampleRate * 2.5);
