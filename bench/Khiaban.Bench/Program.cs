@@ -16,6 +16,7 @@ public static class Program
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
         ("physics", "one 0.02 s physics step: 300 dynamic boxes among 2,000 static ones", PhysicsBenchmark.Run),
         ("songs", "the game's songs: first-run writing of all, then each rendered warm, with levels [folder]", SongBench.Run),
+        ("assembler", "car assembler: drivable templates, creating and spawning saved cars one per frame, a garage wheel try and save [cars]", AssemblerBenchmark.Run),
         ("vehicles", "one 0.02 s step of 50 AI cars driving a loop on a ground plane [--cars N] [--steps N]", VehicleBenchmark.Run),
     ];
 
