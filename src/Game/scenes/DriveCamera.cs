@@ -10,6 +10,9 @@ public class DriveCamera : Behaviour
     public float distance = 6f;
     public float height = 1.9f;
 
+    /// <summary>Degrees the camera stands off the car's centre line, so the wheels on one side show.</summary>
+    public float sideAngle = 16f;
+
     /// <summary>How fast the camera catches up, per second; higher is stiffer.</summary>
     public float follow = 4f;
 
@@ -25,7 +28,8 @@ public class DriveCamera : Behaviour
         var forward = target.forward;
         forward.Y = 0f;
         forward = forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        var wanted = target.position - forward * distance + Vector3.UnitY * height;
+        var back = Vector3.Transform(-forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, sideAngle * Mathf.Deg2Rad));
+        var wanted = target.position + back * distance + Vector3.UnitY * height;
         var t = _placed ? 1f - MathF.Exp(-follow * Time.deltaTime) : 1f;
         transform.position = Vector3.Lerp(transform.position, wanted, t);
         transform.LookAt(target.position + Vector3.UnitY * 1.1f);
