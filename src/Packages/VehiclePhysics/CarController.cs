@@ -13,6 +13,8 @@ namespace Khiaban.Packages.VehiclePhysics;
 /// </summary>
 public sealed class CarController : Behaviour
 {
+    private const string FlamesName = "ExhaustFlames";
+
     [SerializeField]
     private float _maxspeed = 180f;
 
@@ -236,6 +238,15 @@ public sealed class CarController : Behaviour
 
     public IEnumerable<WheelCollider> allWheels => frontWheels.Concat(rearWheels);
 
+    /// <summary>The corner wheels by side (left is -X in the car's axes), for panels that work on one wheel.</summary>
+    public WheelCollider? frontLeftWheel => Corner(frontWheels, left: true);
+
+    public WheelCollider? frontRightWheel => Corner(frontWheels, left: false);
+
+    public WheelCollider? rearLeftWheel => Corner(rearWheels, left: true);
+
+    public WheelCollider? rearRightWheel => Corner(rearWheels, left: false);
+
     /// <summary>
     /// Driver input: throttle and brake 0..1, steer -1 (left) to 1 (right), handbrake 0..1. Out
     /// of range values are clamped; values that are not numbers count as zero and are reported.
@@ -437,6 +448,26 @@ public sealed class CarController : Behaviour
         }
     }
 
+    private WheelCollider? Corner(List<WheelCollider> axle, bool left)
+    {
+        WheelCollider? best = null;
+        var bestX = 0f;
+        foreach (var wheel in axle)
+        {
+            if (!wheel)
+            {
+                continue;
+            }
+            var x = transform.InverseTransformPoint(wheel.transform.position).X;
+            if (best is null || (left ? x < bestX : x > bestX))
+            {
+                best = wheel;
+                bestX = x;
+            }
+        }
+        return best;
+    }
+
     private static void Gather(List<WheelCollider> wheels, ref float rpm, ref int count, ref float slip, ref float traction)
     {
         foreach (var wheel in wheels)
@@ -498,7 +529,13 @@ public sealed class CarController : Behaviour
 
     private void SetUpFlames()
     {
-        var holder = new GameObject("ExhaustFlames", transform);
+        // A car copied from a running one brings its flames along.
+        if (transform.Find(FlamesName)?.GetComponent<ParticleSystem>() is { } copied)
+        {
+            _flames = copied;
+            return;
+        }
+        var holder = new GameObject(FlamesName, transform);
         holder.transform.localPosition = exhaustPosition;
         holder.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         _flames = holder.AddComponent<ParticleSystem>();

@@ -331,7 +331,8 @@ public sealed class CarModel
         }
         var wheels = MathF.Abs(drivenWheelRpm);
         var up = 0.93f * maxEngineRpm;
-        if (engineRpm > up && currentGear < _ratios.Length && grounded)
+        // Not on a wheelspin: the revs then say nothing about the road speed.
+        if (engineRpm > up && currentGear < _ratios.Length && grounded && MathF.Abs(drivenWheelSlip) < 0.3f)
         {
             currentGear++;
             _shiftTimer = 0.15f;

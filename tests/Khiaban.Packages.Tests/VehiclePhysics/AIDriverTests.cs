@@ -19,12 +19,15 @@ public sealed class AIDriverTests : IDisposable
         return ai;
     }
 
-    [Fact]
-    public void Completes_three_laps_of_a_closed_loop_without_leaving_it()
+    [Theory]
+    [InlineData(60f, 20f, 45f)]
+    [InlineData(300f, 60f, 95f)]
+    public void Completes_three_laps_of_a_closed_loop_without_leaving_it(float straight, float radius, float expectedTop)
     {
         TestCars.Ground();
-        var track = TestCars.Stadium(straight: 60f, radius: 20f);
-        var ai = Racer(track, new Vector3(20f, 0f, -25f));
+        var track = TestCars.Stadium(straight, radius, pointsPerBend: (int)(radius / 2.5f));
+        var ai = Racer(track, new Vector3(radius, 0f, -straight / 2f + 5f));
+        ai.targetSpeedCap = 120f;
         var worst = 0f;
         var fastest = 0f;
         var done = _host.StepUntil(() =>
@@ -32,11 +35,11 @@ public sealed class AIDriverTests : IDisposable
             worst = MathF.Max(worst, track.DistanceToPath(ai.transform.position));
             fastest = MathF.Max(fastest, ai.car!.speed);
             return ai.lap >= 3;
-        }, 6000);
+        }, 20_000);
         Assert.True(done, $"after {Time.time} s: lap {ai.lap}, waypoint {ai.currentWaypoint}");
         Assert.True(worst < 3f, $"strayed {worst} m from the path");
-        // It should drive, not crawl: the bends allow about sqrt(5.5 * 20) m/s.
-        Assert.True(fastest > 45f, $"top speed on the loop {fastest} km/h");
+        // It should drive, not crawl.
+        Assert.True(fastest > expectedTop, $"top speed on the loop {fastest} km/h");
         Assert.Empty(_host.errors);
     }
 

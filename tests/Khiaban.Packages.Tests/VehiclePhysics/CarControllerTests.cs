@@ -191,6 +191,32 @@ public sealed class CarControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_car_drives_on_its_own_wheels()
+    {
+        var original = StandingCar();
+        original.maxspeed = 150f;
+        var copy = EngineObject.Instantiate(original.gameObject, new Vector3(10f, 0.6f, 0f), Quaternion.Identity).GetComponent<CarController>()!;
+        _host.StepSeconds(1f);
+        Assert.Equal(150f, copy.maxspeed);
+        Assert.All(copy.allWheels, w => Assert.True(w.transform.IsChildOf(copy.transform)));
+        Assert.Equal("FL", copy.frontLeftWheel!.name);
+        Assert.Equal("RR", copy.rearRightWheel!.name);
+        var flames = 0;
+        foreach (var child in copy.transform)
+        {
+            flames += child.name == "ExhaustFlames" ? 1 : 0;
+        }
+        Assert.Equal(1, flames);
+
+        var start = original.transform.position;
+        copy.SetInput(1f, 0f, 0f);
+        _host.StepSeconds(2f);
+        Assert.True(copy.speed > 20f, $"copy at {copy.speed} km/h, {copy.transform.position}, rpm {copy.engineRpm}, gear {copy.currentGear}, grounded {copy.rearLeftWheel!.isGrounded}, motor {copy.rearLeftWheel.motorTorque}, wheel rpm {copy.rearLeftWheel.rpm}, control {copy.canControl}, errors {string.Join(";", _host.errors)}");
+        Assert.True(Vector3.Distance(start, original.transform.position) < 0.05f);
+        Assert.True(original.engineRpm < 1000f);
+    }
+
+    [Fact]
     public void Bad_settings_and_input_are_reported_and_refused()
     {
         var car = StandingCar();

@@ -143,6 +143,31 @@ public sealed class DrivingQualityTests : IDisposable
         Assert.Equal(1, car.currentGear);
     }
 
+    [Theory]
+    [InlineData(0.005f, 0f)]
+    [InlineData(0.02f, 2500f)]
+    [InlineData(0.04f, 0f)]
+    public void Settles_and_drives_alike_at_other_step_lengths_and_far_from_the_origin(float fixedStep, float far)
+    {
+        Time.fixedDeltaTime = fixedStep;
+        try
+        {
+            TestCars.Ground();
+            var car = TestCars.Car(new Vector3(far, 0f, far));
+            _host.StepSeconds(2f);
+            Assert.Equal(0.162f, car.transform.position.Y, 0.01f);
+            car.SetInput(1f, 0f, 0.3f);
+            _host.StepSeconds(4f);
+            Assert.InRange(car.speed, 40f, 90f);
+            Assert.True(car.transform.up.Y > 0.95f);
+            Assert.Empty(_host.errors);
+        }
+        finally
+        {
+            Time.fixedDeltaTime = 0.02f;
+        }
+    }
+
     [Fact]
     public void The_same_drive_twice_ends_in_the_same_place()
     {
