@@ -125,4 +125,76 @@ public sealed class BrakeZoneTests : IDisposable
         helper.SetBreak(10f);
         Assert.Contains(_host.errors, e => e.Contains("no AI driver", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_racer_on_its_loop_slows_to_the_zones_speed_and_speeds_up_after_it()
+    {
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(600f, 1f, 600f);
+        // Two 200 m straights joined by half circles; the zone covers the second half of the first straight.
+        var track = new GameObject("Track").AddComponent<WaypointContainer>();
+        const float radius = 30f;
+        var points = new List<Vector3>();
+        for (var i = 0; i <= 10; i++)
+        {
+            points.Add(new Vector3(radius, 0f, -100f + 20f * i));
+        }
+        for (var i = 1; i < 10; i++)
+        {
+            var a = MathF.PI * i / 10f;
+            points.Add(new Vector3(radius * MathF.Cos(a), 0f, 100f + radius * MathF.Sin(a)));
+        }
+        for (var i = 0; i <= 10; i++)
+        {
+            points.Add(new Vector3(-radius, 0f, 100f - 20f * i));
+        }
+        for (var i = 1; i < 10; i++)
+        {
+            var a = MathF.PI + MathF.PI * i / 10f;
+            points.Add(new Vector3(radius * MathF.Cos(a), 0f, -100f + radius * MathF.Sin(a)));
+        }
+        foreach (var p in points)
+        {
+            var w = new GameObject("Waypoint", track.transform);
+            w.transform.position = p;
+            track.waypoints.Add(w.AddComponent<global::Khiaban.Packages.VehiclePhysics.Waypoint>());
+        }
+        track.loop = true;
+        Zone(new Vector3(radius, 1f, 50f), 40f).GetComponent<BoxCollider>()!.size = new Vector3(12f, 4f, 100f);
+
+        var template = Game.vehicle.CarTemplates.RacerCars(Game.content.CarCatalogue.CreateResources())[5];
+        var racer = EngineObject.Instantiate(template, new Vector3(radius, 0.05f, -100f), Quaternion.Identity);
+        racer.GetComponent<CarAIDriver>()!.waypointContainer = track;
+        var driver = racer.GetComponent<CarAIDriver>()!;
+        var controller = racer.GetComponent<CarController>()!;
+
+        var before = 0f;
+        var inside = new List<float>();
+        var after = 0f;
+        _host.StepUntil(() =>
+        {
+            var z = racer.transform.position.Z;
+            var onFirstStraight = racer.transform.position.X > radius * 0.5f;
+            if (onFirstStraight && z < -2f)
+            {
+                before = MathF.Max(before, controller.speed);
+            }
+            if (onFirstStraight && driver.inBrakeZone && z > 60f)
+            {
+                inside.Add(controller.speed);
+            }
+            if (racer.transform.position.X < -radius * 0.5f)
+            {
+                after = MathF.Max(after, controller.speed);
+            }
+            return racer.transform.position.X < -radius * 0.5f && z < -60f;
+        }, 3000);
+
+        Assert.True(before > 60f, $"the racer reached only {before} km/h before the zone");
+        Assert.NotEmpty(inside);
+        Assert.True(inside.Max() < 40f * 1.1f, $"inside the zone the racer drove {inside.Max()} km/h");
+        Assert.True(after > inside.Max() + 5f, $"after the zone the racer stayed at {after} km/h");
+        Assert.False(driver.inBrakeZone);
+    }
 }
