@@ -21,5 +21,6 @@ public static class GameScenes
         SceneManager.RegisterScene(CityScene.Name, CityScene.Build);
         SceneManager.RegisterScene("Stress", StressScene.Build);
         SceneManager.RegisterScene(CameraTestScene.Name, CameraTestScene.Build);
+        SceneManager.RegisterScene(DriveScene.Name, DriveScene.Build);
     }
 }

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Game.camera;
+using Khiaban.Game.content;
+using Khiaban.Game.data;
+using Khiaban.Game.settings;
+using Khiaban.Packages.VehiclePhysics;
+using CarModel = Khiaban.Game.content.CarModel;
+
+namespace Khiaban.Game.vehicle;
+
+/// <summary>
+/// Turns the procedural car models into drivable car templates: a rigid body with a body box, a wheel
+/// collider and wheel on each corner pivot, the vehicle controller set from the catalogue record, the
+/// assembler wired to the model's slots, lamps, plates and materials, and the car-sound setting.
+/// </summary>
+public static class CarTemplates
+{
+    /// <summary>The player's car is on this physics layer; it alone opens the race-start panel.</summary>
+    public const int PlayerCarLayer = 12;
+
+    // How much of its travel a spring gives under the car's weight.
+    private const float SettledSag = 0.4f;
+
+    /// <summary>The player's cars in catalogue order, one per entry.</summary>
+    public static List<GameObject> PlayerCars(IReadOnlyList<CarSO>? entries = null, CarResources? resources = null) =>
+        Build(entries ?? CarCatalogue.Cars, resources ?? CarCatalogue.Resources, CarRole.Player);
+
+    /// <summary>
+    /// AI racers: the same six cars with entries of their own (factory records named "Racer ..."), so
+    /// their assemblers neither load nor share the player's customisation.
+    /// </summary>
+    public static List<GameObject> RacerCars(CarResources? resources = null)
+    {
+        var entries = CarCatalogue.CreateCars();
+        foreach (var entry in entries)
+        {
+            entry.CarData.Name = "Racer " + entry.CarData.Name;
+            entry.name = entry.CarData.Name;
+        }
+        return Build(entries, resources ?? CarCatalogue.Resources, CarRole.Racer);
+    }
+
+    /// <summary>The garage's models: the player's cars with their bodies held still.</summary>
+    public static List<GameObject> ShowroomCars(IReadOnlyList<CarSO>? entries = null, CarResources? resources = null) =>
+        Build(entries ?? CarCatalogue.Cars, resources ?? CarCatalogue.Resources, CarRole.Showroom);
+
+    private static List<GameObject> Build(IReadOnlyList<CarSO> entries, CarResources resources, CarRole role)
+    {
+        var templates = new List<GameObject>(entries.Count);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (i >= CarModelFactory.CatalogueStyles.Length)
+            {
+                Debug.LogError($"Car {entries[i].CarData.Name} has no body style; only {CarModelFactory.CatalogueStyles.Length} cars have models.");
+                break;
+            }
+            var model = CarModelFactory.Build(CarModelFactory.CatalogueStyles[i], entries[i].CarData.BodyColor?.GetColor(), entries[i].CarData.PlaquesText);
+            templates.Add(Assemble(model, entries[i], resources, role));
+        }
+        return templates;
+    }
+
+    /// <summary>Makes the model's template drivable in place and returns its root.</summary>
+    public static GameObject Assemble(CarModel model, CarSO entry, CarResources resources, CarRole role)
+    {
+        var root = model.gameObject;
+        root.name = entry.CarData.Name;
+        var body = model.body ?? root;
+
+        var rigidbody = root.AddComponent<Rigidbody>();
+        rigidbody.mass = Mass(model.style);
+        rigidbody.isKinematic = role == CarRole.Showroom;
+        // Low, between the axles: a box body's own centre would roll the car over in every bend.
+        rigidbody.centerOfMass = new Vector3(0f, model.wheelRadius + 0.12f, model.bodyCenter.Z);
+        rigidbody.angularDrag = 0.5f;
+        var box = body.AddComponent<BoxCollider>();
+        box.center = model.bodyCenter;
+        box.size = model.bodySize;
+        switch (role)
+        {
+            case CarRole.Player:
+                body.tag = CGData.Data.PlayerCarTag;
+                body.layer = PlayerCarLayer;
+                break;
+            case CarRole.Racer:
+                body.tag = CGData.Data.RacerCarTag;
+                break;
+        }
+
+        var wheels = new WheelCollider[4];
+        var pivots = model.wheelPivots;
+        var record = entry.CarData;
+        string[] corners = ["FL", "FR", "RL", "RR"];
+        // Each axle's springs carry its share of the weight, so front and rear settle alike and the car stands level.
+        var frontShare = 0.5f;
+        if (pivots[0] is { } front && pivots[2] is { } rear && MathF.Abs(front.localPosition.Z - rear.localPosition.Z) > 0.1f)
+        {
+            frontShare = Math.Clamp((rigidbody.centerOfMass.Z - rear.localPosition.Z) / (front.localPosition.Z - rear.localPosition.Z), 0.2f, 0.8f);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            if (pivots[i] is not { } pivot)
+            {
+                Debug.LogError($"Car model {root.name} has no wheel pivot {corners[i]}; the car gets no wheel there.");
+                continue;
+            }
+            // The spring hangs the wheel's centre (the pivot, which carries whichever wheel model is fitted)
+            // from above; stiff enough that the car settles with the wheel where the model drew it.
+            var travel = MathF.Max(0.05f, i < 2 ? record.FrontWheelSus : record.RearWheelSus);
+            var cornerMass = rigidbody.mass * 0.5f * (i < 2 ? frontShare : 1f - frontShare);
+            var spring = cornerMass * 9.81f / (SettledSag * travel);
+            var hub = new GameObject($"Wheel Collider {corners[i]}", root.transform);
+            hub.transform.localPosition = pivot.localPosition + new Vector3(0f, travel * (1f - SettledSag), 0f);
+            var collider = hub.AddComponent<WheelCollider>();
+            collider.radius = model.wheelRadius;
+            collider.suspensionDistance = travel;
+            collider.spring = spring;
+            collider.damper = 0.9f * MathF.Sqrt(spring * cornerMass);
+            hub.AddComponent<CarWheel>().visualWheel = pivot;
+            wheels[i] = collider;
+        }
+
+        var controller = root.AddComponent<CarController>();
+        if (record.GearBox.Length > 0 && record.EngineTorque.Length > 0 && record.EngineTorqueRPM.Length > 0)
+        {
+            controller.maxspeed = record.GearBox[Math.Clamp(record.CurrentGearBox, 0, record.GearBox.Length - 1)];
+            controller.EngineTorque = record.EngineTorque[Math.Clamp(record.CurrentEngineTorque, 0, record.EngineTorque.Length - 1)];
+            controller.EngineTorqueRPM = record.EngineTorqueRPM[Math.Clamp(record.CurrentEngineTorque, 0, record.EngineTorqueRPM.Length - 1)];
+        }
+        controller.isPlayerCar = role == CarRole.Player;
+        controller.canControl = role != CarRole.Showroom;
+        controller.frontWheels = [.. wheels[..2].Where(w => w is not null)];
+        controller.rearWheels = [.. wheels[2..].Where(w => w is not null)];
+        controller.lowBeamLights = [.. model.headlights];
+        if (model.exhaustPoints.Count > 0)
+        {
+            controller.exhaustPosition = model.exhaustPoints[0].localPosition;
+        }
+
+        var spawner = root.AddComponent<Spawner>();
+        spawner.resources = resources;
+        spawner.CarSO = entry;
+        spawner.SpoilerTransform = model.spoilerSlot;
+        (spawner.FLtransform, spawner.FRtransform, spawner.RLtransform, spawner.RRtransform) = (model.wheelFL, model.wheelFR, model.wheelRL, model.wheelRR);
+        spawner.FrontWheels = [.. controller.frontWheels];
+        spawner.RearWheels = [.. controller.rearWheels];
+        spawner.CarBodyMaterial = model.bodyMaterial;
+        spawner.CarWindowMaterial = model.windowMaterial;
+        spawner.HeadLights = [.. model.headlights];
+        spawner.Plaques = [.. model.plates];
+        spawner.DeafaultWheel = model.defaultWheel;
+        spawner.DeafultSpoiler = model.defaultSpoiler;
+
+        root.AddComponent<EngineSoundVolumes>();
+        root.AddComponent<CarSoundController>();
+
+        if (body.transform.Find("Headlamps")?.GetComponent<Renderer>() is { } glass && model.headlights.Count > 0)
+        {
+            // Both lamps shine alike, so the first one lights the shared glass.
+            var emission = model.headlights[0].gameObject.AddComponent<LightEmission2>();
+            emission.lightRenderer = [glass];
+        }
+
+        if (role == CarRole.Player)
+        {
+            root.AddComponent<CarInput>();
+        }
+        else if (role == CarRole.Racer)
+        {
+            var driver = root.AddComponent<CarAIDriver>();
+            body.AddComponent<AIBreakHelper>().controller = driver;
+        }
+        return root;
+    }
+
+    /// <summary>Kerb mass in kilograms by body.</summary>
+    public static float Mass(CarBodyStyle style) => style switch
+    {
+        CarBodyStyle.Hatchback => 1050f,
+        CarBodyStyle.Sedan => 1350f,
+        CarBodyStyle.Coupe => 1300f,
+        CarBodyStyle.Suv => 1900f,
+        CarBodyStyle.Pickup => 1750f,
+        CarBodyStyle.SportsCar => 1400f,
+        _ => 2000f,
+    };
+}

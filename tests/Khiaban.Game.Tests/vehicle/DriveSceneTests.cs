@@ -1,0 +1,50 @@
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Game.data;
+using Khiaban.Game.scenes;
+using Khiaban.Game.vehicle;
+using Khiaban.Packages.VehiclePhysics;
+
+namespace Khiaban.Game.Tests.vehicle;
+
+[Collection("Engine")]
+public sealed class DriveSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+
+    public DriveSceneTests()
+    {
+        CGData.Data = new CGSubData();
+        GameScenes.RegisterAll();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        CGData.Data = new CGSubData();
+    }
+
+    [Fact]
+    public void The_players_car_drives_off_and_turns_with_the_keys_and_the_camera_follows()
+    {
+        _host.LoadScene(DriveScene.Name);
+        _host.StepSeconds(1f);
+        var car = EngineObject.FindObjectOfType<CarController>()!;
+        var start = car.transform.position;
+        Assert.Equal(CarTemplates.PlayerCarLayer, car.GetComponentInChildren<BoxCollider>()!.gameObject.layer);
+
+        _host.SetAxis("Vertical", 1f);
+        _host.StepSeconds(3f);
+        var straight = car.transform.position - start;
+        Assert.True(straight.Z > 8f, $"the car went only {straight}");
+        Assert.True(MathF.Abs(straight.X) < 1f, $"the car drifted sideways: {straight}");
+
+        _host.SetAxis("Horizontal", 1f);
+        _host.StepSeconds(1.5f);
+        Assert.True(car.transform.forward.X > 0.2f, $"the car did not turn right: {car.transform.forward}");
+
+        var camera = Camera.main!;
+        Assert.True(Vector3.Distance(camera.transform.position, car.transform.position) < 12f);
+        Assert.Empty(_host.errors);
+    }
+}
