@@ -4,7 +4,7 @@ using Khiaban.Engine;
 namespace Khiaban.Packages.VehiclePhysics;
 
 /// <summary>
-/// The car: sits on the root with the <see cref="Rigidbody"/> and runs a <see cref="CarModel"/>
+/// The car: sits on the root with the <see cref="Rigidbody"/> and runs a <see cref="DrivetrainModel"/>
 /// inside the fixed step, feeding it what the wheels report and handing its torques and steering
 /// to the <see cref="WheelCollider"/>s. What the game sets per car: <see cref="maxspeed"/> (the
 /// gearbox level, km/h), <see cref="EngineTorque"/> (peak engine torque, N m, the engine level)
@@ -94,7 +94,7 @@ public sealed class CarController : Behaviour
 
     public Color lampGlowColor = new(1f, 0.95f, 0.8f, 1f);
 
-    private readonly CarModel _model = new();
+    private readonly DrivetrainModel _model = new();
     private Rigidbody? _body;
     private float _throttle;
     private float _brake;
@@ -234,7 +234,7 @@ public sealed class CarController : Behaviour
     public ParticleSystem? exhaustFlames => _flames;
 
     /// <summary>The engine model behind this car, to read gear ratios and the torque curve.</summary>
-    public CarModel model => _model;
+    public DrivetrainModel model => _model;
 
     public IEnumerable<WheelCollider> allWheels => frontWheels.Concat(rearWheels);
 

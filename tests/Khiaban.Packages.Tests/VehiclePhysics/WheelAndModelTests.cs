@@ -13,7 +13,7 @@ public sealed class WheelAndModelTests
     [InlineData(6000f)]
     public void The_torque_curve_peaks_at_the_rpm_of_peak_torque(float peak)
     {
-        var model = new CarModel { maxEngineTorque = 320f, peakTorqueRpm = peak, maxEngineRpm = 7000f };
+        var model = new DrivetrainModel { maxEngineTorque = 320f, peakTorqueRpm = peak, maxEngineRpm = 7000f };
         Assert.Equal(320f, model.TorqueAt(peak), 0.01f);
         Assert.True(model.TorqueAt(peak - 500f) < 320f);
         Assert.True(model.TorqueAt(peak + 500f) < 320f);
@@ -25,7 +25,7 @@ public sealed class WheelAndModelTests
     [InlineData(220f)]
     public void The_top_gear_reaches_maxspeed_at_the_rev_limit(float maxspeed)
     {
-        var model = new CarModel { maxspeed = maxspeed };
+        var model = new DrivetrainModel { maxspeed = maxspeed };
         var top = model.gearRatios.Count;
         var wheelRpm = model.maxEngineRpm / model.GearRatio(top);
         var kmh = wheelRpm * 2f * MathF.PI / 60f * model.wheelRadius * 3.6f;
@@ -35,7 +35,7 @@ public sealed class WheelAndModelTests
     [Fact]
     public void Input_is_clamped_and_steering_fades_with_speed()
     {
-        var model = new CarModel { steerAngle = 30f };
+        var model = new DrivetrainModel { steerAngle = 30f };
         model.SetInput(2f, -1f, float.NaN, 5f, false);
         Assert.Equal((1f, 0f, 0f, 1f), (model.throttle, model.brake, model.steer, model.handbrake));
         model.SetInput(0f, 0f, 1f, 0f, false);

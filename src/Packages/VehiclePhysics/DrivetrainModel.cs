@@ -6,7 +6,7 @@ namespace Khiaban.Packages.VehiclePhysics;
 /// for the wheels. Speeds are metres per second unless named in km/h; torques newton metres.
 /// Gear -1 is reverse; gears 1.. are forward.
 /// </summary>
-public sealed class CarModel
+public sealed class DrivetrainModel
 {
     private static readonly float[] DefaultRatios = [3.4f, 2.2f, 1.6f, 1.25f, 1.0f, 0.84f];
 
