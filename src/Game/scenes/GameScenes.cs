@@ -12,5 +12,8 @@ public static class GameScenes
     {
         SceneManager.RegisterScene("Showcase", ShowcaseScene.Build);
         SceneManager.RegisterScene(PopupsScene.Name, PopupsScene.Build);
+        SceneManager.RegisterScene(CityPreviewScene.Name, CityPreviewScene.Build);
+        SceneManager.RegisterScene(CityPreviewScene.AerialName, CityPreviewScene.BuildAerial);
+        SceneManager.RegisterScene(CityPreviewScene.NightName, CityPreviewScene.BuildNight);
     }
 }
