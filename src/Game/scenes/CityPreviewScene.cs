@@ -21,8 +21,7 @@ public static class CityPreviewScene
     private static void Build(Scene scene, bool aerial, bool night)
     {
         _ = scene;
-        var cellEnv = Environment.GetEnvironmentVariable("CITY_CELL");
-        var layout = CityGenerator.Generate(Seed, cellEnv is null ? null : new CityOptions { batchCellSize = float.Parse(cellEnv, System.Globalization.CultureInfo.InvariantCulture) });
+        var layout = CityGenerator.Generate(Seed);
         var root = CityBuilder.Build(layout);
         var city = root.GetComponent<City>()!;
         SetUpSky(night);
@@ -34,7 +33,7 @@ public static class CityPreviewScene
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.fieldOfView = 60f;
         camera.nearClipPlane = 0.3f;
-        camera.farClipPlane = Environment.GetEnvironmentVariable("CITY_FAR") is { } far ? float.Parse(far, System.Globalization.CultureInfo.InvariantCulture) : CityView.FarClip;
+        camera.farClipPlane = CityView.FarClip;
         var start = layout.startPlaces[0];
         if (aerial)
         {

@@ -85,13 +85,11 @@ public static class CityBuilder
                 continue;
             }
             var mb = sink.Get(sink.materials.road);
-            var p = node.position;
             var (u0, u1) = CityTextures.Column(CityTextures.AsphaltColumn);
             var r = node.area;
             CityMesh.Quad(mb, new Vector3(r.xMin, 0f, r.yMin), new Vector3(r.xMin, 0f, r.yMax), new Vector3(r.xMax, 0f, r.yMax), new Vector3(r.xMax, 0f, r.yMin), Vector3.UnitY,
                 new Vector2(u0, 0f), new Vector2(u0, 1f), new Vector2(u1, 1f), new Vector2(u1, 0f), Color.white);
             sink.Flush($"Intersection {node.id}");
-            _ = p;
         }
         const float zebra = 3.2f;
         foreach (var segment in layout.segments)
@@ -109,7 +107,7 @@ public static class CityBuilder
             sink.Flush($"Street {segment.id}");
         }
         // The ring road's outer sidewalk.
-        var ring = CityGenerator.Grow(OuterRoadEdge(layout), 0f);
+        var ring = OuterRoadEdge(layout);
         var w = layout.options.sidewalkWidth;
         var kerb = layout.options.kerbHeight;
         foreach (var strip in Frame(CityGenerator.Grow(ring, w), ring))
@@ -196,12 +194,11 @@ public static class CityBuilder
         var facadeSize = new Vector2(CityTextures.FacadeCells * CityTextures.WindowSpacing, CityTextures.FacadeCells * CityGenerator.FloorHeight);
         CityMesh.Walls(sink.Get(sink.materials.facade), f, kerb, b.height, facadeSize, b.facadeOffset, b.wallColor);
         var plain = sink.Get(sink.materials.plain);
-        // A parapet: the roof sits a little below the wall tops.
-        CityMesh.Ground(plain, f, b.height - 0.01f, 1f, b.roofColor);
+        // A cornice band around the top, closed by the roof.
         var band = b.wallColor * 0.82f;
         band.a = 1f;
         CityMesh.Walls(plain, Grow(f, 0.15f), b.height - 0.5f, b.height + 0.05f, Vector2.One, 0f, band);
-        CityMesh.Ground(plain, Grow(f, 0.15f), b.height + 0.05f, 1f, band);
+        CityMesh.Ground(plain, Grow(f, 0.15f), b.height + 0.05f, 1f, b.roofColor);
         if (b.roofUnit > 0f)
         {
             var c = f.center;
@@ -228,16 +225,16 @@ public static class CityBuilder
                 switch (t.kind)
                 {
                     case CityTreeKind.Conifer:
-                        mb.AddCylinder(0.2f, t.height * 0.3f, 5, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.15f, 0f)), color: Bark);
-                        mb.AddCone(t.crownRadius, t.height * 0.8f, 7, true, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.6f, 0f)), color: leaf * 0.8f);
+                        mb.AddCylinder(0.2f, t.height * 0.3f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.15f, 0f)), color: Bark);
+                        mb.AddCone(t.crownRadius, t.height * 0.8f, 6, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.6f, 0f)), color: leaf * 0.8f);
                         break;
                     case CityTreeKind.Poplar:
-                        mb.AddCylinder(0.16f, t.height * 0.3f, 5, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.15f, 0f)), color: Bark);
-                        mb.AddSphere(1f, 7, 5, MeshBuilder.TRS(foot + new Vector3(0f, t.height * 0.6f, 0f), Quaternion.Identity, new Vector3(t.crownRadius, t.height * 0.42f, t.crownRadius)), leaf);
+                        mb.AddCylinder(0.16f, t.height * 0.3f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.15f, 0f)), color: Bark);
+                        mb.AddSphere(1f, 5, 3, MeshBuilder.TRS(foot + new Vector3(0f, t.height * 0.6f, 0f), Quaternion.Identity, new Vector3(t.crownRadius, t.height * 0.42f, t.crownRadius)), leaf);
                         break;
                     default:
-                        mb.AddCylinder(0.2f, t.height * 0.5f, 5, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.25f, 0f)), color: Bark);
-                        mb.AddSphere(1f, 8, 5, MeshBuilder.TRS(foot + new Vector3(0f, t.height - t.crownRadius * 0.9f, 0f), Quaternion.Identity, new Vector3(t.crownRadius, t.crownRadius * 0.85f, t.crownRadius)), leaf);
+                        mb.AddCylinder(0.2f, t.height * 0.5f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.25f, 0f)), color: Bark);
+                        mb.AddSphere(1f, 6, 3, MeshBuilder.TRS(foot + new Vector3(0f, t.height - t.crownRadius * 0.9f, 0f), Quaternion.Identity, new Vector3(t.crownRadius, t.crownRadius * 0.85f, t.crownRadius)), leaf);
                         break;
                 }
                 var trunk = holder.AddComponent<BoxCollider>();
@@ -264,7 +261,7 @@ public static class CityBuilder
                 {
                     case CityPropKind.StreetLamp:
                         {
-                            plain.AddCylinder(0.09f, 7.2f, 5, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, 3.6f, 0f)), color: Pole);
+                            plain.AddCylinder(0.09f, 7.2f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, 3.6f, 0f)), color: Pole);
                             plain.AddBox(new Vector3(0.08f, 0.08f, 1.7f), MeshBuilder.TRS(foot + new Vector3(0f, 7.1f, 0f) + Vector3.Transform(new Vector3(0f, 0f, 0.8f), rotation), rotation), Pole);
                             var head = LampHead(p);
                             sink.Get(sink.materials.glow).AddBox(new Vector3(0.32f, 0.14f, 0.62f), MeshBuilder.TRS(head, rotation), Color.white);
@@ -275,8 +272,7 @@ public static class CityBuilder
                             var wood = new Color(0.5f, 0.34f, 0.2f);
                             plain.AddBox(new Vector3(1.8f, 0.08f, 0.5f), MeshBuilder.TRS(foot + Vector3.Transform(new Vector3(0f, 0.45f, 0f), rotation), rotation), wood);
                             plain.AddBox(new Vector3(1.8f, 0.45f, 0.07f), MeshBuilder.TRS(foot + Vector3.Transform(new Vector3(0f, 0.75f, 0.25f), rotation), rotation), wood);
-                            plain.AddBox(new Vector3(0.08f, 0.45f, 0.45f), MeshBuilder.TRS(foot + Vector3.Transform(new Vector3(-0.8f, 0.22f, 0f), rotation), rotation), Pole);
-                            plain.AddBox(new Vector3(0.08f, 0.45f, 0.45f), MeshBuilder.TRS(foot + Vector3.Transform(new Vector3(0.8f, 0.22f, 0f), rotation), rotation), Pole);
+                            plain.AddBox(new Vector3(1.5f, 0.42f, 0.3f), MeshBuilder.TRS(foot + Vector3.Transform(new Vector3(0f, 0.21f, 0f), rotation), rotation), Pole);
                             break;
                         }
                     default:
@@ -397,8 +393,13 @@ public static class CityBuilder
         var mb = new MeshBuilder();
         var b = layout.bounds;
         var c = b.center;
-        // Earth under and around the city, fading to dry grass farther out.
-        CityMesh.Ground(mb, Grow(b, 0f), -0.06f, 1f, Earth);
+        // Earth around the city, dry grass farther out. Roads and blocks cover the city itself, so
+        // the ground leaves it out rather than being drawn under them.
+        var city = CityGenerator.Grow(OuterRoadEdge(layout), layout.options.sidewalkWidth);
+        foreach (var strip in Frame(b, city))
+        {
+            CityMesh.Ground(mb, strip, -0.06f, 1f, Earth);
+        }
         var far = new Rect(c.X - GroundExtent / 2f, c.Y - GroundExtent / 2f, GroundExtent, GroundExtent);
         foreach (var strip in Frame(far, b))
         {

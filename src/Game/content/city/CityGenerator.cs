@@ -423,19 +423,46 @@ public static class CityGenerator
                 {
                     floors *= 2;
                 }
-                floors = Math.Clamp(floors, 2, 34);
-                layout.buildings.Add(new CityBuilding
-                {
-                    block = block.id,
-                    footprint = lot,
-                    height = floors * FloorHeight + 0.8f,
-                    wallColor = Tint(rng.Pick(WallColors), rng),
-                    roofColor = rng.Pick(RoofColors),
-                    facadeOffset = MathF.Floor(rng.Range(0f, 8f)) / 8f,
-                    roofUnit = rng.Chance(0.45f) ? rng.Range(0.2f, 0.35f) : 0f,
-                });
+                AddBuilding(layout, block, lot, floors, rng);
             }
         }
+        // The courtyard left inside the ring: lower buildings behind, or a garden.
+        var yard = Rect.MinMaxRect(r.xMin + depth + 4f, r.yMin + depth + 4f, r.xMax - depth - 4f, r.yMax - depth - 4f);
+        if (yard.width < 14f || yard.height < 14f || (keepOut is { } ko && yard.Overlaps(ko)))
+        {
+            return;
+        }
+        if (rng.Chance(0.35f))
+        {
+            for (var k = 0; k < (int)(yard.width * yard.height / 260f); k++)
+            {
+                AddTree(layout, new Vector2(rng.Range(yard.xMin + 2f, yard.xMax - 2f), rng.Range(yard.yMin + 2f, yard.yMax - 2f)), rng, CityTreeKind.Round);
+            }
+            return;
+        }
+        var parts = Math.Clamp((int)(MathF.Max(yard.width, yard.height) / 30f), 1, 3);
+        for (var k = 0; k < parts; k++)
+        {
+            var lot = yard.width >= yard.height
+                ? Rect.MinMaxRect(yard.xMin + yard.width * k / parts + (k > 0 ? 2f : 0f), yard.yMin, yard.xMin + yard.width * (k + 1) / parts - (k < parts - 1 ? 2f : 0f), yard.yMax)
+                : Rect.MinMaxRect(yard.xMin, yard.yMin + yard.height * k / parts + (k > 0 ? 2f : 0f), yard.xMax, yard.yMin + yard.height * (k + 1) / parts - (k < parts - 1 ? 2f : 0f));
+            AddBuilding(layout, block, lot, rng.Range(2, 6), rng);
+        }
+    }
+
+    private static void AddBuilding(CityLayout layout, CityBlock block, Rect lot, int floors, CityRandom rng)
+    {
+        floors = Math.Clamp(floors, 2, 34);
+        layout.buildings.Add(new CityBuilding
+        {
+            block = block.id,
+            footprint = lot,
+            height = floors * FloorHeight + 0.8f,
+            wallColor = Tint(rng.Pick(WallColors), rng),
+            roofColor = rng.Pick(RoofColors),
+            facadeOffset = MathF.Floor(rng.Range(0f, 8f)) / 8f,
+            roofUnit = rng.Chance(0.45f) ? rng.Range(0.2f, 0.35f) : 0f,
+        });
     }
 
     private static void FillPark(CityLayout layout, CityBlock block, CityRandom rng)
@@ -600,6 +627,11 @@ public static class CityGenerator
             var step = count > 1 ? (length - 20f) / (count - 1) : 0f;
             for (var side = -1; side <= 1; side += 2)
             {
+                // Side streets are lit from one side only, taking turns from one stretch to the next.
+                if (segment.kind == RoadKind.Street && side == ((segment.id % 2) * 2 - 1))
+                {
+                    continue;
+                }
                 for (var k = 0; k < count; k++)
                 {
                     // The two sides are staggered so that the light falls evenly.

@@ -31,7 +31,7 @@ public sealed class CityOptions
 
     public int squares { get; init; } = 2;
 
-    public float streetLampSpacing { get; init; } = 34f;
+    public float streetLampSpacing { get; init; } = 40f;
 
     /// <summary>Open land between the ring road and the border walls.</summary>
     public float borderMargin { get; init; } = 30f;
@@ -39,7 +39,7 @@ public sealed class CityOptions
     public int startPlaces { get; init; } = 4;
 
     /// <summary>Size of the static batcher's cells: larger cells give fewer renderers, smaller ones cull finer.</summary>
-    public float batchCellSize { get; init; } = 240f;
+    public float batchCellSize { get; init; } = 200f;
 
     /// <summary>The options with values a city can be built from, and a message for each one refused.</summary>
     internal CityOptions Checked(List<string> problems)
@@ -86,10 +86,10 @@ public sealed class CityOptions
             mergedParks = Count(mergedParks, 0, 8, "mergedParks"),
             parkShare = Length(parkShare, 0f, 0.5f, 0.08f, "parkShare"),
             squares = Count(squares, 0, 4, "squares"),
-            streetLampSpacing = Length(streetLampSpacing, 10f, 200f, 34f, "streetLampSpacing"),
+            streetLampSpacing = Length(streetLampSpacing, 10f, 200f, 40f, "streetLampSpacing"),
             borderMargin = Length(borderMargin, 5f, 500f, 30f, "borderMargin"),
             startPlaces = Count(startPlaces, 1, 16, "startPlaces"),
-            batchCellSize = Length(batchCellSize, 50f, 2000f, 240f, "batchCellSize"),
+            batchCellSize = Length(batchCellSize, 50f, 2000f, 200f, "batchCellSize"),
         };
     }
 }
