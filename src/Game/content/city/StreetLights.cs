@@ -10,7 +10,7 @@ namespace Khiaban.Game.content.city;
 /// </summary>
 public sealed class StreetLights : Behaviour
 {
-    public const int PoolSize = 6;
+    public const int PoolSize = 4;
 
     private static readonly Color DayGlow = new(0.35f, 0.33f, 0.28f);
     private static readonly Color NightGlow = new(1.6f, 1.4f, 1.0f);
