@@ -5,8 +5,9 @@ using Khiaban.Engine;
 namespace Khiaban.Bench;
 
 /// <summary>
-/// Static batching of a city of boxes (the city generator's output shape) and building a car body in
-/// one mesh: <c>batch [buildings] [runs]</c>. Prints the median time of the runs and what came out.
+/// Static batching of a city of boxes (the city generator's output shape), from objects and straight
+/// into a batch, and building a car body in one mesh: <c>batch [buildings] [runs]</c>. Prints the
+/// median time of the runs and what came out.
 /// </summary>
 public static class BatchBench
 {
@@ -19,6 +20,7 @@ public static class BatchBench
         var combineTimes = new List<double>();
         var sceneTimes = new List<double>();
         var carTimes = new List<double>();
+        var directTimes = new List<double>();
         long allocated = 0;
         (int Batches, int MaxVertices, long Vertices, long Triangles) shape = default;
         for (var run = 0; run <= runs; run++)
@@ -34,6 +36,11 @@ public static class BatchBench
             var combineMs = watch.Elapsed.TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
+            // The generator's own path: no object per building, straight into a batch.
+            watch.Restart();
+            var direct = Direct(buildings, seed: 7);
+            var directMs = watch.Elapsed.TotalMilliseconds;
+
             watch.Restart();
             for (var i = 0; i < 100; i++)
             {
@@ -47,6 +54,7 @@ public static class BatchBench
             sceneTimes.Add(sceneMs);
             combineTimes.Add(combineMs);
             carTimes.Add(carMs);
+            directTimes.Add(directMs);
             allocated = bytes;
             shape = (batches.Length, batches.Max(x => x.sharedMesh!.vertexCount), batches.Sum(x => (long)x.sharedMesh!.vertexCount), batches.Sum(x => (long)x.sharedMesh!.triangleCount));
         }
@@ -57,6 +65,7 @@ public static class BatchBench
         Console.WriteLine($"batches              {shape.Batches}");
         Console.WriteLine($"largest batch verts  {shape.MaxVertices}");
         Console.WriteLine($"vertices, triangles  {shape.Vertices}, {shape.Triangles}");
+        Console.WriteLine($"direct batch (ms)    {Median(directTimes):0.0}");
         Console.WriteLine($"car body build (ms)  {Median(carTimes):0.000}");
         return 0;
     }
@@ -77,6 +86,21 @@ public static class BatchBench
             go.AddComponent<MeshRenderer>().sharedMaterial = materials[random.Next(materials.Length)];
         }
         return root;
+    }
+
+    private static MeshRenderer[] Direct(int buildings, int seed)
+    {
+        var random = new System.Random(seed);
+        var materials = Enumerable.Range(0, 4).Select(i => new Material { name = "facade " + i }).ToArray();
+        var box = Primitives.Cube();
+        var side = (int)MathF.Ceiling(MathF.Sqrt(buildings));
+        var batch = new StaticBatch();
+        for (var i = 0; i < buildings; i++)
+        {
+            var scale = new Vector3(6 + random.NextSingle() * 4, 5 + random.NextSingle() * 40, 6 + random.NextSingle() * 4);
+            batch.Add(box, MeshBuilder.TRS(new Vector3(i % side * 12f, 0f, i / side * 12f), Quaternion.Identity, scale), materials[random.Next(materials.Length)]);
+        }
+        return batch.Build(new GameObject("city"));
     }
 
     private static Mesh CarBody()

@@ -7,7 +7,8 @@ namespace Khiaban.Bench;
 /// <summary>
 /// Cost of one 0.02 s physics step: 300 dynamic boxes dropped among 2,000 static boxes on a
 /// ground plane. Options: --threads (multi-threaded solver), --substeps N, --iterations N,
-/// --awake (no sleeping), --steps N.
+/// --awake (no sleeping), --steps N,
+/// --coins N (static trigger spheres scattered in the lanes).
 /// </summary>
 public static class PhysicsBenchmark
 {
@@ -18,6 +19,7 @@ public static class PhysicsBenchmark
         var substeps = Option(args, "--substeps", 2);
         var iterations = Option(args, "--iterations", 4);
         var steps = Option(args, "--steps", 400);
+        var coins = Option(args, "--coins", 0);
         const int warmup = 30;
 
         Khiaban.Engine.Debug.WriteToConsole = false;
@@ -27,11 +29,11 @@ public static class PhysicsBenchmark
         // A whole throwaway run first, so the timed one runs fully compiled code.
         using (var warm = new HeadlessHost(frameTime: 0.02f))
         {
-            Build(awake);
+            Build(awake, coins);
             warm.Step(steps);
         }
         using var host = new HeadlessHost(frameTime: 0.02f);
-        Build(awake);
+        Build(awake, coins);
 
         var times = new double[steps];
         var active = new int[steps];
@@ -57,7 +59,7 @@ public static class PhysicsBenchmark
 
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         collections = GC.CollectionCount(0) - collections;
-        Console.WriteLine($"physics step: 300 dynamic + 2,000 static boxes, {(multithreaded ? "multi" : "single")}-threaded, {substeps} substeps, {iterations} iterations{(awake ? ", never sleeping" : "")}");
+        Console.WriteLine($"physics step: 300 dynamic + 2,000 static boxes, {(multithreaded ? "multi" : "single")}-threaded, {substeps} substeps, {iterations} iterations{(awake ? ", never sleeping" : "")}{(coins > 0 ? $", {coins} trigger coins" : "")}");
         Console.WriteLine($"  all {steps} steps:      median {Percentile(times, 0.5):F3} ms   p99 {Percentile(times, 0.99):F3} ms   max {times.Max():F3} ms");
         var moving = times.Where((_, i) => active[i] > 150).ToArray();
         if (moving.Length > 0)
@@ -66,6 +68,7 @@ public static class PhysicsBenchmark
         }
         Console.WriteLine($"  bodies awake at the end: {active[^1]}; allocated {allocated / steps} bytes a step, {collections} gen-0 collections");
         Console.WriteLine($"  of which in the solver: median {Percentile(solver, 0.5):F3} ms   p99 {Percentile(solver, 0.99):F3} ms");
+        Rays();
         if (args.Contains("--detail"))
         {
             for (var k = 0; k < (int)Jitter2.World.Timings.Last; k++)
@@ -77,7 +80,7 @@ public static class PhysicsBenchmark
         return 0;
     }
 
-    private static void Build(bool awake)
+    private static void Build(bool awake, int coins)
     {
         var ground = new GameObject("ground");
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
@@ -103,11 +106,46 @@ public static class PhysicsBenchmark
             rb.mass = 10f;
             rb.velocity = new Vector3(random.NextSingle() * 4f - 2f, 0f, random.NextSingle() * 4f - 2f);
         }
+        for (var i = 0; i < coins; i++)
+        {
+            var coin = new GameObject("coin" + i);
+            coin.transform.position = new Vector3(random.NextSingle() * 160f - 80f, 0.6f, (i % 45 - 22) * 4f + 2f);
+            var trigger = coin.AddComponent<SphereCollider>();
+            trigger.radius = 0.5f;
+            trigger.isTrigger = true;
+        }
         if (awake)
         {
             PhysicsWorld.Flush();
             PhysicsWorld.world.AllowDeactivation = false;
         }
+    }
+
+    /// <summary>What a wheel pays: short rays down onto the road and the boxes.</summary>
+    private static void Rays()
+    {
+        const int count = 20_000;
+        var random = new System.Random(7);
+        var origins = new Vector3[count];
+        for (var i = 0; i < count; i++)
+        {
+            origins[i] = new Vector3(random.NextSingle() * 180f - 90f, 1f + random.NextSingle() * 8f, random.NextSingle() * 180f - 90f);
+        }
+        var hits = 0;
+        for (var i = 0; i < 2000; i++)
+        {
+            hits += Khiaban.Engine.Physics.Raycast(origins[i], -Vector3.UnitY, out _, 10f) ? 1 : 0;
+        }
+        hits = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++)
+        {
+            hits += Khiaban.Engine.Physics.Raycast(origins[i], -Vector3.UnitY, out _, 10f) ? 1 : 0;
+        }
+        var micros = clock.Elapsed.TotalMilliseconds * 1000.0 / count;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine($"  raycast down, up to 10 m: {micros:F2} us a ray, {allocated / count} bytes a ray ({hits} of {count} hit)");
     }
 
     private static int Option(string[] args, string name, int fallback)

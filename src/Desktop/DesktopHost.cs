@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Khiaban.Desktop.Audio;
+using Khiaban.Desktop.Rendering;
 using Khiaban.Engine;
 using Raylib_cs;
 
@@ -10,6 +12,10 @@ internal sealed class DesktopHost
     private readonly CommandLine _options;
     private readonly InputMapper _input = new();
     private readonly FrameStatistics _stats = new();
+    private readonly FrameStatistics _bareStats = new();
+
+    /// <summary>With --compare-bare, ours and the bare raylib loop take turns in blocks of this many frames.</summary>
+    private const int CompareBlock = 30;
 
     public DesktopHost(CommandLine options) => _options = options;
 
@@ -30,43 +36,59 @@ internal sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing the window quits
         Raylib.SetWindowMinSize(640, 360);
+        var audio = _options.NoAudio ? null : RaylibAudioBackend.TryOpen();
 
         var dataDir = _options.DataDir ?? Application.persistentDataPath;
         HostSession.Begin(dataDir, _options.Seed);
+        AudioWorld.backend = audio;
+        var script = InputScript.FromEnvironment();
         Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
         registerScenes();
         var scene = _options.Scene ?? firstScene;
         if (!SceneManager.HasScene(scene))
         {
             Console.Error.WriteLine($"No scene is called \"{scene}\". Scenes: {string.Join(", ", SceneManager.registeredScenes.Order())}.");
+            audio?.Dispose();
             Raylib.CloseWindow();
             return 2;
         }
         SceneManager.LoadScene(scene);
 
         var renderer = new FrameRenderer();
+        var bare = _options.CompareBare ? new BareRenderer(renderer.Resources) : null;
         var frames = 0;
         while (true)
         {
-            _stats.BeginFrame();
+            // Turns alternate so that whatever else the machine is doing weighs on both alike.
+            var bareTurn = bare is not null && frames / CompareBlock % 2 == 1;
+            var stats = bareTurn ? _bareStats : _stats;
+            stats.BeginFrame();
             var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             HostSession.SetFocus(focused);
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             var dt = _options.FixedDt ?? Raylib.GetFrameTime();
-            _input.Update(dt);
+            _input.Update(dt, script, frames + 1);
             HostSession.Frame(dt);
+            PumpAudio(audio);
 
             frames++;
             var last = Raylib.WindowShouldClose() || Application.isQuitting || frames == _options.Frames;
             Raylib.BeginDrawing();
-            renderer.Draw();
+            if (bareTurn)
+            {
+                bare!.Draw();
+            }
+            else
+            {
+                renderer.Draw();
+            }
             if (last && _options.Screenshot is not null)
             {
                 renderer.SaveScreenshot(_options.Screenshot);
             }
             Raylib.EndDrawing();
-            _stats.EndFrame(sinceStart.Elapsed);
+            stats.EndFrame(sinceStart.Elapsed);
             if (last)
             {
                 break;
@@ -74,12 +96,31 @@ internal sealed class DesktopHost
         }
 
         HostSession.Quit();
+        AudioWorld.backend = null;
+        audio?.Dispose();
+        bare?.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         if (_options.Bench is not null)
         {
-            _stats.Write(_options.Bench);
+            _stats.Write(_options.Bench, bare is null ? null : _bareStats);
         }
         return 0;
+    }
+
+    private static void PumpAudio(RaylibAudioBackend? audio)
+    {
+        if (audio is null)
+        {
+            return;
+        }
+        try
+        {
+            audio.Pump();
+        }
+        catch (Exception e)
+        {
+            Khiaban.Engine.Debug.LogException(e);
+        }
     }
 }

@@ -19,6 +19,8 @@ internal sealed class FrameRenderer : IDisposable
 
     public SceneRenderer Scene => _scene;
 
+    public GpuResources Resources => _resources;
+
     public void Draw()
     {
         var width = Raylib.GetScreenWidth();

@@ -23,22 +23,18 @@ internal sealed class FrameStatistics
         _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
     }
 
-    public void Write(string path)
+    /// <summary>Writes the figures; with <paramref name="bare"/> (the bare raylib loop's frames of the same run) both, and their ratio.</summary>
+    public void Write(string path, FrameStatistics? bare = null)
     {
-        // The first frames compile shaders and upload meshes; they are start-up, not steady frames.
-        var steady = _frameMs.Count > 20 ? _frameMs.Skip(10).ToList() : [.. _frameMs];
-        steady.Sort();
-        double Percentile(double p) => steady.Count == 0 ? 0 : steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(p * steady.Count) - 1)];
-        var figures = new Dictionary<string, object>
+        var figures = Figures();
+        figures["startup_to_first_frame_ms"] = Round(StartupToFirstFrame.TotalMilliseconds);
+        figures["peak_memory_mb"] = Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
+        if (bare is not null)
         {
-            ["frames"] = _frameMs.Count,
-            ["median_ms"] = Round(Percentile(0.5)),
-            ["p95_ms"] = Round(Percentile(0.95)),
-            ["p99_ms"] = Round(Percentile(0.99)),
-            ["max_ms"] = Round(steady.Count == 0 ? 0 : steady[^1]),
-            ["startup_to_first_frame_ms"] = Round(StartupToFirstFrame.TotalMilliseconds),
-            ["peak_memory_mb"] = Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0)),
-        };
+            var b = bare.Figures();
+            figures["bare"] = b;
+            figures["median_ratio_to_bare"] = (double)b["median_ms"] > 0 ? Round((double)figures["median_ms"] / (double)b["median_ms"]) : 0.0;
+        }
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (directory is not null)
         {
@@ -47,6 +43,27 @@ internal sealed class FrameStatistics
         File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames {figures["frames"]}, median {figures["median_ms"]} ms, p99 {figures["p99_ms"]} ms, max {figures["max_ms"]} ms"));
+        if (figures.TryGetValue("bare", out var bareFigures) && bareFigures is Dictionary<string, object> bf)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bare raylib: frames {bf["frames"]}, median {bf["median_ms"]} ms, p99 {bf["p99_ms"]} ms; ours / bare {figures["median_ratio_to_bare"]}"));
+        }
+    }
+
+    private Dictionary<string, object> Figures()
+    {
+        // The first frames compile shaders and upload meshes; they are start-up, not steady frames.
+        var steady = _frameMs.Count > 20 ? _frameMs.Skip(10).ToList() : [.. _frameMs];
+        steady.Sort();
+        double Percentile(double p) => steady.Count == 0 ? 0 : steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(p * steady.Count) - 1)];
+        return new Dictionary<string, object>
+        {
+            ["frames"] = _frameMs.Count,
+            ["median_ms"] = Round(Percentile(0.5)),
+            ["p95_ms"] = Round(Percentile(0.95)),
+            ["p99_ms"] = Round(Percentile(0.99)),
+            ["max_ms"] = Round(steady.Count == 0 ? 0 : steady[^1]),
+        };
     }
 
     private static double Round(double v) => Math.Round(v, 3);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Khiaban.Engine;
 using Raylib_cs;
 
@@ -30,19 +29,14 @@ internal sealed class InputMapper
 
     private float _vertical;
     private float _horizontal;
-    private Vector2 _lastMouse;
-    private bool _dragging;
 
-    /// <summary>Pixels of mouse drag per unit of the "Mouse X"/"Mouse Y" axes.</summary>
-    public float MousePixelsPerUnit { get; set; } = 10f;
-
-    public void Update(float dt)
+    /// <summary>Writes this frame's input; a <paramref name="script"/> (window tests) stands in for the mouse.</summary>
+    public void Update(float dt, InputScript? script = null, int frame = 0)
     {
         foreach (var (key, code) in Keys)
         {
             Input.SetKey(code, Raylib.IsKeyDown(key));
         }
-        Input.SetKey(KeyCode.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetKey(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
@@ -80,24 +74,15 @@ internal sealed class InputMapper
         Input.SetAxis("Horizontal", horizontal);
 
         var mouse = Raylib.GetMousePosition();
+        bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        script?.Pointer(frame, ref mouse, ref leftDown);
+        Input.SetKey(KeyCode.Mouse0, leftDown);
         Input.SetMousePosition(mouse);
         Input.AddScroll(Raylib.GetMouseWheelMoveV());
-        var mouseDelta = Vector2.Zero;
-        if (Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
-            if (_dragging)
-            {
-                mouseDelta = mouse - _lastMouse;
-            }
-            _dragging = true;
-        }
-        else
-        {
-            _dragging = false;
-        }
-        _lastMouse = mouse;
-        var lookX = mouseDelta.X / MousePixelsPerUnit;
-        var lookY = -mouseDelta.Y / MousePixelsPerUnit;
+        // A drag on the 3D view reaches "Mouse X"/"Mouse Y" through the UI's pointer pass (Input adds
+        // it); the host's part of those axes is the right stick.
+        var lookX = 0f;
+        var lookY = 0f;
         if (pad)
         {
             lookX += DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) * dt * 60f / 4f;

@@ -17,7 +17,9 @@ internal sealed class WindowRun : IDisposable
 
     private static readonly Lazy<string> Display = new(FindOrStartDisplay);
 
-    public (int ExitCode, string Output, string Errors) Run(params string[] args)
+    public (int ExitCode, string Output, string Errors) Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+
+    public (int ExitCode, string Output, string Errors) Run(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -26,6 +28,10 @@ internal sealed class WindowRun : IDisposable
             UseShellExecute = false,
         };
         start.Environment["DISPLAY"] = Display.Value;
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Khiaban.Desktop.dll"));
         foreach (var a in args)
         {

@@ -10,6 +10,8 @@ namespace Khiaban.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
+    private const int GlFloat = 0x1406;
+
     private Mesh _mesh;
 
     private GpuMesh(Mesh mesh, (int Start, int Count)[] ranges)
@@ -23,6 +25,26 @@ internal sealed unsafe class GpuMesh : IDisposable
     public uint VaoId => _mesh.VaoId;
 
     public int VertexCount => _mesh.VertexCount;
+
+    /// <summary>
+    /// The mesh as raylib's <c>DrawMesh</c> takes it (for the bare-raylib benchmark): the GPU buffers,
+    /// and an index pointer that only says "indexed"; the CPU arrays themselves are long freed.
+    /// </summary>
+    public Mesh BareMesh
+    {
+        get
+        {
+            var m = _mesh;
+            m.Vertices = null;
+            m.Normals = null;
+            m.TexCoords = null;
+            m.Colors = null;
+            m.Indices = IndexedMarker;
+            return m;
+        }
+    }
+
+    private static readonly ushort* IndexedMarker = (ushort*)NativeMemory.AllocZeroed(sizeof(ushort));
 
     /// <summary>Uploads the arrays; null when there is nothing to draw or too many vertices for 16-bit indices.</summary>
     public static GpuMesh? Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Khiaban.Engine.Color> colors, IReadOnlyList<int[]> subMeshTriangles)
@@ -119,6 +141,35 @@ internal sealed unsafe class GpuMesh : IDisposable
             return;
         }
         Rlgl.DrawVertexArrayElements(start, count, null);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="instances"/> copies of one sub-mesh, their model matrices read from
+    /// <paramref name="instanceBuffer"/> at <paramref name="byteOffset"/> into the four attribute
+    /// locations from <paramref name="location"/> on.
+    /// </summary>
+    public void DrawInstanced(int subMesh, uint instanceBuffer, int location, int byteOffset, int instances)
+    {
+        var (start, count) = SubMeshes[subMesh];
+        if (count == 0 || instances == 0 || !Rlgl.EnableVertexArray(_mesh.VaoId))
+        {
+            return;
+        }
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        for (var k = 0; k < 4; k++)
+        {
+            var at = (uint)(location + k);
+            Rlgl.SetVertexAttribute(at, 4, GlFloat, false, 64, byteOffset + 16 * k);
+            Rlgl.SetVertexAttributeDivisor(at, 1);
+            Rlgl.EnableVertexAttribute(at);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(start, count, null, instances);
+        for (var k = 0; k < 4; k++)
+        {
+            Rlgl.DisableVertexAttribute((uint)(location + k));
+        }
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
     }
 

@@ -1,8 +1,8 @@
 using Khiaban.Engine;
 using Raylib_cs;
 using EngineTexture = Khiaban.Engine.Texture2D;
-using Mesh = Khiaban.Engine.Mesh;
 using GpuTexture = Raylib_cs.Texture2D;
+using Mesh = Khiaban.Engine.Mesh;
 
 namespace Khiaban.Desktop.Rendering;
 

@@ -36,6 +36,31 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // Many copies of one mesh in one draw: each copy's model matrix comes from a per-instance attribute.
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 matViewProj;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -120,10 +145,14 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _lightDirCos;
     private readonly int _lightColorOuter;
     private readonly int _texture0;
+    private readonly int _viewProjection;
 
-    public LitShader()
+    /// <param name="instanced">The variant that takes its model matrices from <see cref="InstanceAttribute"/>.</param>
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        InstanceAttribute = instanced ? AttributeLocation(Shader.Id, "instanceTransform"u8) : -1;
+        _viewProjection = Location("matViewProj");
         _mvp = Location("mvp");
         _model = Location("matModel");
         _normal = Location("matNormal");
@@ -146,6 +175,9 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    /// <summary>The first of the four attribute locations of the per-instance model matrix; -1 when not instanced (or the shader failed).</summary>
+    public int InstanceAttribute { get; }
 
     public uint Id => Shader.Id;
 
@@ -186,6 +218,13 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniform(_texture0, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
     }
 
+    /// <summary>Per-draw values of an instanced draw: the models come with the instances.</summary>
+    public void SetInstancedDraw(in Matrix4x4 viewProjection, Vector4 color, Vector3 emission, float glossiness, bool unlit, Vector4 uvTransform)
+    {
+        Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(viewProjection));
+        SetMaterial(color, emission, glossiness, unlit, uvTransform);
+    }
+
     /// <summary>Per-draw values. Matrices are row-vector (System.Numerics) and are transposed for GL here.</summary>
     public void SetDraw(in Matrix4x4 model, in Matrix4x4 viewProjection, Vector4 color, Vector3 emission, float glossiness, bool unlit, Vector4 uvTransform)
     {
@@ -194,6 +233,11 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
         Matrix4x4.Invert(model, out var inverse);
         Rlgl.SetUniformMatrix(_normal, inverse); // transpose of the inverse, transposed again for GL
+        SetMaterial(color, emission, glossiness, unlit, uvTransform);
+    }
+
+    private void SetMaterial(Vector4 color, Vector3 emission, float glossiness, bool unlit, Vector4 uvTransform)
+    {
         Set(_colDiffuse, color);
         Set(_emission, emission);
         Set(_glossiness, glossiness);
@@ -202,6 +246,16 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
+
+    private static int AttributeLocation(uint shader, ReadOnlySpan<byte> nameUtf8)
+    {
+        Span<byte> name = stackalloc byte[nameUtf8.Length + 1];
+        nameUtf8.CopyTo(name);
+        fixed (byte* p = name)
+        {
+            return Rlgl.GetLocationAttrib(shader, (sbyte*)p);
+        }
+    }
 
     private int Location(string name) => Raylib.GetShaderLocation(Shader, name);
 

@@ -24,4 +24,15 @@ internal static class Projection
             0, 0, a, 1,
             0, 0, b, 0);
     }
+
+    /// <summary>Row-vector orthographic projection of a box <paramref name="height"/> tall around the view axis.</summary>
+    public static Matrix4x4 Orthographic(float height, float aspect, float near, float far)
+    {
+        var width = height * aspect;
+        return new Matrix4x4(
+            2f / width, 0, 0, 0,
+            0, 2f / height, 0, 0,
+            0, 0, 2f / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+    }
 }

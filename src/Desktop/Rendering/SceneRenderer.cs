@@ -13,14 +13,23 @@ namespace Khiaban.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D view from the engine's render world: sky, opaque meshes front to back, then
 /// transparent ones back to front, then world texts, into an off-screen target at
-/// <see cref="Screen.renderScale"/> of the window, scaled up onto the window.
+/// <see cref="Screen.renderScale"/> of the window, scaled up onto the window. Opaque copies of one
+/// mesh with one material (the cars' wheels, the parts of many cars alike) go in one instanced
+/// draw: on a software renderer each draw call costs far more than its vertices.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed unsafe class SceneRenderer : IDisposable
 {
     // World texts are rasterised at a fixed pixel size; the quad gives them their size in the world.
     private const float PixelsPerEm = 64f;
 
     private readonly LitShader _shader = new();
+    private readonly LitShader _instancedShader = new(instanced: true);
+    private readonly Dictionary<(GpuMesh, int, Material), InstanceGroup> _groupMap = [];
+    private readonly List<InstanceGroup> _groups = [];
+    private readonly Stack<InstanceGroup> _freeGroups = new();
+    private Matrix4x4[] _instanceData = new Matrix4x4[256];
+    private uint _instanceBuffer;
+    private int _instanceBufferCapacity;
     private readonly GpuResources _resources;
     private readonly TextTextureCache _texts;
     private readonly List<DrawItem> _opaque = [];
@@ -28,6 +37,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<LitShader.PointLight> _lights = [];
     private readonly Plane[] _frustum = new Plane[6];
     private readonly Mesh _quad;
+    private readonly BillboardPass _billboards;
     private RenderTexture2D _target;
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
@@ -35,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
         _texts = texts;
         _resources = resources;
         _quad = Primitives.Quad();
+        _billboards = new BillboardPass(resources);
     }
 
     /// <summary>Draw calls of the last frame (for the benchmarks).</summary>
@@ -42,15 +53,26 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, int SubMesh, Material Material, float Distance);
 
+    /// <summary>The opaque draws of one mesh, sub-mesh and material this frame, nearest first.</summary>
+    private sealed class InstanceGroup
+    {
+        public readonly List<DrawItem> Items = [];
+        public int Offset;
+    }
+
     public void Draw(int windowWidth, int windowHeight)
     {
         DrawCalls = 0;
-        var width = Math.Max(1, (int)(windowWidth * Screen.renderScale));
-        var height = Math.Max(1, (int)(windowHeight * Screen.renderScale));
-        EnsureTarget(width, height);
-
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(ToRaylib(RenderSettings.skyHorizonColor));
+        // At full scale the view goes straight onto the window: copying a window-sized target costs a
+        // whole extra pass of pixels, which a software renderer feels.
+        var direct = Screen.renderScale >= 0.999f;
+        var width = direct ? windowWidth : Math.Max(1, (int)(windowWidth * Screen.renderScale));
+        var height = direct ? windowHeight : Math.Max(1, (int)(windowHeight * Screen.renderScale));
+        if (!direct)
+        {
+            EnsureTarget(width, height);
+            Raylib.BeginTextureMode(_target);
+        }
         var camera = Camera.main;
         if (camera is not null && camera.clearFlags == CameraClearFlags.SolidColor)
         {
@@ -58,12 +80,17 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
+            Raylib.ClearBackground(ToRaylib(RenderSettings.skyHorizonColor));
             DrawSky(width, height);
         }
         if (camera is not null)
         {
             Rlgl.DrawRenderBatchActive();
             DrawWorld(camera, width, height);
+        }
+        if (direct)
+        {
+            return;
         }
         Raylib.EndTextureMode();
 
@@ -78,14 +105,21 @@ internal sealed class SceneRenderer : IDisposable
         var horizon = ToRaylib(RenderSettings.skyHorizonColor);
         var fog = RenderSettings.fog ? ToRaylib(RenderSettings.fogColor) : horizon;
         Raylib.DrawRectangleGradientV(0, 0, width, height * 6 / 10, top, horizon);
-        Raylib.DrawRectangleGradientV(0, height * 6 / 10, width, height - height * 6 / 10, horizon, fog);
+        // Without fog the lower band is the horizon colour the view was cleared to: no need to fill it again.
+        if (!fog.Equals(horizon))
+        {
+            Raylib.DrawRectangleGradientV(0, height * 6 / 10, width, height - height * 6 / 10, horizon, fog);
+        }
     }
 
     private void DrawWorld(Camera camera, int width, int height)
     {
         var eye = camera.transform.position;
         var view = Projection.View(eye, camera.transform.rotation);
-        var projection = Projection.Perspective(camera.fieldOfView, width / (float)height, camera.nearClipPlane, camera.farClipPlane);
+        var aspect = width / (float)height;
+        var projection = camera.orthographic
+            ? Projection.Orthographic(2f * camera.orthographicSize, aspect, camera.nearClipPlane, camera.farClipPlane)
+            : Projection.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         var viewProjection = view * projection;
         ExtractFrustum(viewProjection);
 
@@ -101,15 +135,40 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
 
+        var instancing = _instancedShader.InstanceAttribute >= 0;
+        if (instancing)
+        {
+            _instancedShader.SetFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog, [.. _lights]);
+        }
         _shader.SetFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog, [.. _lights]);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // our front faces wind clockwise, which GL calls back faces
         Rlgl.DisableColorBlend();
-        foreach (var item in _opaque)
+        GroupOpaque(instancing);
+        // Single draws first (they include the big merged scenery, which hides much of the rest), then the instanced groups.
+        foreach (var group in _groups)
         {
-            DrawItemNow(item, viewProjection);
+            if (group.Items.Count == 1 || !instancing)
+            {
+                foreach (var item in group.Items)
+                {
+                    DrawItemNow(item, viewProjection);
+                }
+            }
+        }
+        if (instancing && UploadInstances())
+        {
+            Rlgl.EnableShader(_instancedShader.Id);
+            foreach (var group in _groups)
+            {
+                if (group.Items.Count > 1)
+                {
+                    DrawGroupNow(group, viewProjection);
+                }
+            }
+            Rlgl.EnableShader(_shader.Id);
         }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -119,6 +178,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawItemNow(item, viewProjection);
         }
         DrawWorldTexts(viewProjection, eye, camera);
+        Rlgl.DisableShader();
+        _billboards.Draw(camera, view, projection, Visible);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(1);
@@ -178,17 +239,110 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawItemNow(in DrawItem item, in Matrix4x4 viewProjection)
+    /// <summary>Sorts this frame's opaque draws (already nearest first) into groups of one mesh, sub-mesh and material.</summary>
+    private void GroupOpaque(bool instancing)
     {
-        var m = item.Material;
+        foreach (var group in _groups)
+        {
+            group.Items.Clear();
+            _freeGroups.Push(group);
+        }
+        _groups.Clear();
+        _groupMap.Clear();
+        foreach (var item in _opaque)
+        {
+            var key = (item.Mesh, item.SubMesh, item.Material);
+            if (!instancing || !_groupMap.TryGetValue(key, out var group))
+            {
+                group = _freeGroups.Count > 0 ? _freeGroups.Pop() : new InstanceGroup();
+                _groups.Add(group);
+                if (instancing)
+                {
+                    _groupMap[key] = group;
+                }
+            }
+            group.Items.Add(item);
+        }
+    }
+
+    /// <summary>All instanced groups' model matrices in one buffer, written once a frame before any of them is drawn.</summary>
+    private bool UploadInstances()
+    {
+        var count = 0;
+        foreach (var group in _groups)
+        {
+            if (group.Items.Count > 1)
+            {
+                group.Offset = count;
+                count += group.Items.Count;
+            }
+        }
+        if (count == 0)
+        {
+            return false;
+        }
+        if (_instanceData.Length < count)
+        {
+            Array.Resize(ref _instanceData, Math.Max(count, _instanceData.Length * 2));
+        }
+        foreach (var group in _groups)
+        {
+            if (group.Items.Count > 1)
+            {
+                for (var i = 0; i < group.Items.Count; i++)
+                {
+                    // Row-vector rows are GL's columns, so the matrix goes in as it is.
+                    _instanceData[group.Offset + i] = group.Items[i].Model;
+                }
+            }
+        }
+        var bytes = count * 64;
+        fixed (Matrix4x4* data = _instanceData)
+        {
+            if (_instanceBuffer == 0 || _instanceBufferCapacity < bytes)
+            {
+                if (_instanceBuffer != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                }
+                _instanceBufferCapacity = _instanceData.Length * 64;
+                _instanceBuffer = Rlgl.LoadVertexBuffer(data, _instanceBufferCapacity, true);
+            }
+            else
+            {
+                Rlgl.UpdateVertexBuffer(_instanceBuffer, data, bytes, 0);
+            }
+        }
+        return _instanceBuffer != 0;
+    }
+
+    private void DrawGroupNow(InstanceGroup group, in Matrix4x4 viewProjection)
+    {
+        var first = group.Items[0];
+        var m = first.Material;
+        BindMaterial(m, out var emission, out var glossiness, out var uv);
+        _instancedShader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, m.shader == Material.UnlitShader, uv);
+        first.Mesh.DrawInstanced(first.SubMesh, _instanceBuffer, _instancedShader.InstanceAttribute, group.Offset * 64, group.Items.Count);
+        DrawCalls++;
+    }
+
+    private void BindMaterial(Material m, out Vector3 emission, out float glossiness, out Vector4 uvTransform)
+    {
         var texture = _resources.Texture(m.mainTexture);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture.Id);
-        var emission = m.IsKeywordEnabled("_EMISSION") || m.HasProperty("_EmissionColor") ? ToVector(m.GetColor("_EmissionColor")) : Vector3.Zero;
+        emission = m.IsKeywordEnabled("_EMISSION") || m.HasProperty("_EmissionColor") ? ToVector(m.GetColor("_EmissionColor")) : Vector3.Zero;
+        glossiness = m.HasProperty("_Glossiness") ? m.GetFloat("_Glossiness") : 0.3f;
         var scale = m.mainTextureScale;
         var offset = m.mainTextureOffset;
-        _shader.SetDraw(item.Model, viewProjection, ToVector4(m.color), emission, m.HasProperty("_Glossiness") ? m.GetFloat("_Glossiness") : 0.3f,
-            m.shader == Material.UnlitShader, new Vector4(scale, offset.X, offset.Y));
+        uvTransform = new Vector4(scale, offset.X, offset.Y);
+    }
+
+    private void DrawItemNow(in DrawItem item, in Matrix4x4 viewProjection)
+    {
+        var m = item.Material;
+        BindMaterial(m, out var emission, out var glossiness, out var uv);
+        _shader.SetDraw(item.Model, viewProjection, ToVector4(m.color), emission, glossiness, m.shader == Material.UnlitShader, uv);
         item.Mesh.Draw(item.SubMesh);
         DrawCalls++;
     }
@@ -287,7 +441,7 @@ internal sealed class SceneRenderer : IDisposable
         _frustum[5] = Plane.Normalize(new Plane(c4 - c3));
     }
 
-    private bool Visible(in Bounds bounds)
+    private bool Visible(Bounds bounds)
     {
         foreach (var plane in _frustum)
         {
@@ -321,7 +475,12 @@ internal sealed class SceneRenderer : IDisposable
         {
             Raylib.UnloadRenderTexture(_target);
         }
+        if (_instanceBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        }
         _shader.Dispose();
+        _instancedShader.Dispose();
     }
 
     private static Vector3 ToVector(Color c) => new(c.r, c.g, c.b);

@@ -117,17 +117,17 @@ public abstract class EngineObject
         switch (original)
         {
             case GameObject go:
-            {
-                var (copy, _) = ObjectCloner.Clone(go);
-                ObjectCloner.Place(copy, parent, position, rotation, worldPositionStays);
-                return (T)(EngineObject)copy;
-            }
+                {
+                    var (copy, _) = ObjectCloner.Clone(go);
+                    ObjectCloner.Place(copy, parent, position, rotation, worldPositionStays);
+                    return (T)(EngineObject)copy;
+                }
             case Component c:
-            {
-                var (copy, map) = ObjectCloner.Clone(c.gameObject);
-                ObjectCloner.Place(copy, parent, position, rotation, worldPositionStays);
-                return (T)map[c];
-            }
+                {
+                    var (copy, map) = ObjectCloner.Clone(c.gameObject);
+                    ObjectCloner.Place(copy, parent, position, rotation, worldPositionStays);
+                    return (T)map[c];
+                }
             default:
                 return (T)original.CloneAsset();
         }

@@ -21,6 +21,11 @@ public static class Input
     private static readonly bool[] KeysBefore = new bool[KeysNext.Length];
     private static string _typedNext = "";
     private static Vector2 _scrollNext;
+    private static Vector2 _lastMousePosition;
+    private static Vector2 _viewDrag;
+
+    /// <summary>Pixels of mouse drag on the 3D view per unit of the "Mouse X"/"Mouse Y" axes.</summary>
+    internal const float ViewDragPixelsPerUnit = 10f;
 
     public static float GetAxis(string axisName)
     {
@@ -28,6 +33,14 @@ public static class Input
         if (VirtualAxes.TryGetValue(axisName, out var extra))
         {
             value += extra;
+        }
+        if (axisName == "Mouse X")
+        {
+            value += _viewDrag.X / ViewDragPixelsPerUnit;
+        }
+        else if (axisName == "Mouse Y")
+        {
+            value -= _viewDrag.Y / ViewDragPixelsPerUnit; // screen y grows downwards, looking up is positive
         }
         return axisName.StartsWith("Mouse", StringComparison.Ordinal) ? value : Math.Clamp(value, -1f, 1f);
     }
@@ -115,6 +128,12 @@ public static class Input
 
     internal static void AddTypedText(string text) => _typedNext += text;
 
+    /// <summary>
+    /// The UI's pointer pass says how far a drag that began on the 3D view moved this frame; drags
+    /// that began on a widget (a slider) give nothing, so they do not turn the camera.
+    /// </summary>
+    internal static void SetViewDrag(Vector2 pixels) => _viewDrag = pixels;
+
     /// <summary>Makes what the host wrote the state of the new frame.</summary>
     internal static void BeginFrame()
     {
@@ -129,6 +148,10 @@ public static class Input
         _typedNext = "";
         mouseScrollDelta = _scrollNext;
         _scrollNext = Vector2.Zero;
+        // Without any UI there is no pointer pass to ask: every held drag then turns the view.
+        var held = Keys[(int)KeyCode.Mouse0] && KeysBefore[(int)KeyCode.Mouse0];
+        _viewDrag = held ? mousePosition - _lastMousePosition : Vector2.Zero;
+        _lastMousePosition = mousePosition;
     }
 
     internal static void Reset()
@@ -147,5 +170,7 @@ public static class Input
         inputString = "";
         mousePosition = Vector2.Zero;
         mouseScrollDelta = Vector2.Zero;
+        _lastMousePosition = Vector2.Zero;
+        _viewDrag = Vector2.Zero;
     }
 }

@@ -25,6 +25,8 @@ public static class Physics
     private static readonly List<Collider> Found = [];
     private static readonly DynamicTree.RayCastFilterPre RayPre = AcceptProxy;
     private static readonly DynamicTree.RayCastFilterPost RayPost = AcceptRayHit;
+    private static readonly DynamicTree.SweepCastFilterPre SweepPre = AcceptProxy;
+    private static readonly DynamicTree.SweepCastFilterPost SweepPost = AcceptSweepHit;
     private static Vector3 _gravity = DefaultGravity;
 
     // The filter of the query running now; queries run on the main thread, one at a time.
@@ -170,6 +172,59 @@ public static class Physics
         return true;
     }
 
+    /// <summary>
+    /// Sweeps a ball along the ray and reports the first collider it would touch (a wide wheel on a
+    /// kerb). Colliders the ball already overlaps where it starts are not hit.
+    /// </summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, Rigidbody? ignoredBody = null, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hitInfo = default;
+        if (!float.IsFinite(radius) || radius <= 0f)
+        {
+            Debug.LogError($"SphereCast with radius {radius}: the radius must be a positive number; no hit.");
+            return false;
+        }
+        if (!CheckRay(origin, direction, maxDistance, out var unit))
+        {
+            return false;
+        }
+        PhysicsWorld.Flush();
+        if (!PhysicsWorld.HasWorld)
+        {
+            return false;
+        }
+        BeginQuery(layerMask, queryTriggerInteraction, ignoredBody);
+        JVector o = origin;
+        JVector d = unit;
+        var tree = PhysicsWorld.world.DynamicTree;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found;
+        if (float.IsPositiveInfinity(maxDistance))
+        {
+            found = tree.SweepCastSphere(radius, in o, in d, SweepPre, SweepPost, out proxy, out _, out var pointB, out normal, out lambda);
+            hitInfo.point = pointB;
+        }
+        else
+        {
+            found = tree.SweepCastSphere(radius, in o, in d, maxDistance, SweepPre, SweepPost, out proxy, out _, out var pointB, out normal, out lambda);
+            hitInfo.point = pointB;
+        }
+        EndQuery();
+        if (!found || proxy is not IColliderShape owned || lambda > maxDistance)
+        {
+            hitInfo = default;
+            return false;
+        }
+        // The sweep's normal points from the ball into what it hit; a hit's normal faces back.
+        hitInfo.normal = -Vector3.Normalize(normal);
+        hitInfo.distance = lambda;
+        hitInfo.collider = owned.collider;
+        return true;
+    }
+
     private static RaycastHit MakeHit(Vector3 origin, Vector3 unit, Collider collider, JVector normal, float lambda) => new()
     {
         point = origin + unit * lambda,
@@ -291,6 +346,8 @@ public static class Physics
 
     // A ray that starts inside a collider does not hit it.
     private static bool AcceptRayHit(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal != JVector.Zero;
+
+    private static bool AcceptSweepHit(DynamicTree.SweepCastResult result) => result.Lambda > 0f || result.Normal != JVector.Zero;
 
     internal static void ResetSettings()
     {

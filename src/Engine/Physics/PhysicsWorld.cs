@@ -27,19 +27,26 @@ internal static class PhysicsWorld
 
     private static readonly List<PhysicsBody> Bodies = [];
     private static readonly List<Collider> DirtyColliders = [];
-    private static readonly HashSet<Collider> DirtyColliderSet = [];
+    private static readonly HashSet<Collider> DirtyColliderSet = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Rigidbody> DirtyRigidbodies = [];
-    private static readonly HashSet<Rigidbody> DirtyRigidbodySet = [];
+    private static readonly HashSet<Rigidbody> DirtyRigidbodySet = new(ReferenceEqualityComparer.Instance);
     private static readonly List<PhysicsBody> DirtyBodies = [];
     private static readonly Dictionary<ulong, IColliderShape> ShapesById = [];
     private static readonly Dictionary<ArbiterKey, Arbiter> LiveArbiters = [];
     private static readonly List<Collider> Triggers = [];
     private static readonly List<IDynamicTreeProxy> Candidates = [];
     private static readonly List<ArbiterKey> KeyScratch = [];
+    private static readonly HashSet<ulong> Tested = [];
+    private static readonly List<ulong> Carried = [];
     private static readonly Action<Arbiter> BeginCollide = OnBeginCollide;
     private static readonly Action<Arbiter> EndCollide = OnEndCollide;
 
     private static World? _world;
+
+    // Grows whenever a static body is built, moved or removed: until it does, a static trigger
+    // over static colliders overlaps them just as it did the step before.
+    private static int _staticEpoch;
+    private static int _checkedStaticEpoch = -1;
     private static Dictionary<ulong, ContactPair> _touching = [];
     private static Dictionary<ulong, ContactPair> _touchingNext = [];
     private static Dictionary<ulong, ContactPair> _overlaps = [];
@@ -64,8 +71,6 @@ internal static class PhysicsWorld
     /// with the renderer for cores. The benchmark measures both.
     /// </summary>
     internal static bool multithreaded { get; set; }
-
-    internal static int bodyCount => Bodies.Count;
 
     /// <summary>Touches the type so its hooks are in place before any settings are used.</summary>
     internal static void EnsureHooked()
@@ -356,6 +361,10 @@ internal static class PhysicsWorld
         }
         body.colliders.Clear();
         body.removed = true;
+        if (body.rigidbody is null)
+        {
+            _staticEpoch++;
+        }
         var last = Bodies[^1];
         Bodies[body.index] = last;
         last.index = body.index;
@@ -484,6 +493,10 @@ internal static class PhysicsWorld
         {
             SetMass(body);
         }
+        else
+        {
+            _staticEpoch++;
+        }
         body.PlaceAtTransform();
     }
 
@@ -567,6 +580,7 @@ internal static class PhysicsWorld
                     MarkShapes(body);
                 }
                 body.PlaceAtTransform();
+                _staticEpoch++;
             }
             return;
         }
@@ -863,65 +877,150 @@ internal static class PhysicsWorld
 
     // ----- triggers -----
 
+    /// <summary>
+    /// Trigger overlaps after a step. Only pairs with a side that moved are tested again (and pairs
+    /// of static colliders when a static one changed); the rest overlap as they did. The tests run
+    /// from whichever side is fewer: the triggers, or the shapes of the moving bodies.
+    /// </summary>
     private static void FindOverlaps()
     {
         _overlapsNext.Clear();
+        Tested.Clear();
+        var staticsSettled = _checkedStaticEpoch == _staticEpoch;
+        _checkedStaticEpoch = _staticEpoch;
         if (Triggers.Count > 0)
         {
-            var tree = world.DynamicTree;
-            foreach (var trigger in Triggers)
+            var movingShapes = 0;
+            foreach (var body in Bodies)
             {
-                var shape = trigger.shape;
-                if (shape?.RigidBody is not { } body)
+                if (IsMoving(body))
                 {
-                    continue;
-                }
-                var box = shape.WorldBoundingBox;
-                Candidates.Clear();
-                tree.Query(Candidates, in box);
-                foreach (var proxy in Candidates)
-                {
-                    if (proxy is not IColliderShape { collider: var other } || other == trigger)
-                    {
-                        continue;
-                    }
-                    var otherShape = (RigidBodyShape)proxy;
-                    var otherBody = otherShape.RigidBody;
-                    if (otherBody == body)
-                    {
-                        continue;
-                    }
-                    if (other.isTrigger && body.MotionType == MotionType.Static && otherBody.MotionType == MotionType.Static)
-                    {
-                        continue; // two fixed volumes never report each other
-                    }
-                    if (Physics.IgnoresLayers(trigger.gameObject.layer, other.gameObject.layer))
-                    {
-                        continue;
-                    }
-                    var key = PairKey(trigger, other);
-                    if (_overlapsNext.ContainsKey(key))
-                    {
-                        continue;
-                    }
-                    JQuaternion qa = body.Orientation;
-                    JQuaternion qb = otherBody.Orientation;
-                    JVector pa = body.Position;
-                    JVector pb = otherBody.Position;
-                    if (!NarrowPhase.Overlap(shape, otherShape, in qa, in qb, in pa, in pb))
-                    {
-                        continue;
-                    }
-                    var pair = _overlaps.Remove(key, out var known) ? known : Enter(key, trigger, other);
-                    _overlapsNext[key] = pair;
+                    movingShapes += body.colliders.Count;
                 }
             }
+            var fromMovers = overlapSearch == OverlapSearch.FromMovers || (overlapSearch == OverlapSearch.Auto && movingShapes < Triggers.Count);
+            if (fromMovers)
+            {
+                foreach (var body in Bodies)
+                {
+                    if (!IsMoving(body))
+                    {
+                        continue;
+                    }
+                    foreach (var c in body.colliders)
+                    {
+                        TestAround(c, solidsToo: c.isTrigger, staticsOnly: false);
+                    }
+                }
+                if (!staticsSettled)
+                {
+                    foreach (var trigger in Triggers)
+                    {
+                        if (trigger.owner is { rigidbody: null })
+                        {
+                            TestAround(trigger, solidsToo: true, staticsOnly: true);
+                        }
+                    }
+                }
+            }
+            else
+            {
+                foreach (var trigger in Triggers)
+                {
+                    TestAround(trigger, solidsToo: true, staticsOnly: false, skipSettledStatics: staticsSettled);
+                }
+            }
+        }
+
+        // Pairs nothing could have changed stay as they are; the others have left.
+        Carried.Clear();
+        foreach (var (key, pair) in _overlaps)
+        {
+            if (Tested.Contains(key) || !StillValid(pair))
+            {
+                continue;
+            }
+            var bodyA = pair.a.owner!;
+            var bodyB = pair.b.owner!;
+            if (IsMoving(bodyA) || IsMoving(bodyB) || (!staticsSettled && bodyA.rigidbody is null && bodyB.rigidbody is null))
+            {
+                continue;
+            }
+            Carried.Add(key);
+        }
+        foreach (var key in Carried)
+        {
+            _overlaps.Remove(key, out var pair);
+            _overlapsNext[key] = pair!;
         }
         foreach (var (key, pair) in _overlaps)
         {
             Left.Add((key | TriggerBit, pair));
         }
+        _overlaps.Clear();
         (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
+    }
+
+    internal enum OverlapSearch
+    {
+        Auto,
+        FromTriggers,
+        FromMovers,
+    }
+
+    /// <summary>Which side trigger overlaps are searched from; tests pin it to check both give the same answers.</summary>
+    internal static OverlapSearch overlapSearch { get; set; }
+
+    private static bool IsMoving(PhysicsBody body) => body.rigidbody is not null && (body.activeAtStepStart || body.jitter.IsActive);
+
+    private static bool StillValid(ContactPair pair) =>
+        pair.a.shape is not null && pair.b.shape is not null && pair.a.owner is not null && pair.b.owner is not null
+        && (pair.a.isTrigger || pair.b.isTrigger)
+        && !Physics.IgnoresLayers(pair.a.gameObject.layer, pair.b.gameObject.layer);
+
+    /// <summary>Tests the collider against everything its box touches (only the triggers, unless <paramref name="solidsToo"/>).</summary>
+    private static void TestAround(Collider c, bool solidsToo, bool staticsOnly, bool skipSettledStatics = false)
+    {
+        if (c.shape is not { RigidBody: { } body } shape)
+        {
+            return;
+        }
+        var box = shape.WorldBoundingBox;
+        Candidates.Clear();
+        world.DynamicTree.Query(Candidates, in box);
+        var fixedSelf = body.MotionType == MotionType.Static;
+        foreach (var proxy in Candidates)
+        {
+            if (proxy is not IColliderShape { collider: var other } || other == c)
+            {
+                continue;
+            }
+            var otherShape = (RigidBodyShape)proxy;
+            var otherBody = otherShape.RigidBody;
+            if (otherBody == body || (!solidsToo && !other.isTrigger) || (!c.isTrigger && !other.isTrigger))
+            {
+                continue;
+            }
+            var bothFixed = fixedSelf && otherBody.MotionType == MotionType.Static;
+            if ((bothFixed && (c.isTrigger && other.isTrigger || skipSettledStatics)) || (staticsOnly && !bothFixed))
+            {
+                continue; // two fixed volumes never report each other; settled statics keep their state
+            }
+            var key = PairKey(c, other);
+            if (!Tested.Add(key) || Physics.IgnoresLayers(c.gameObject.layer, other.gameObject.layer))
+            {
+                continue;
+            }
+            JQuaternion qa = body.Orientation;
+            JQuaternion qb = otherBody.Orientation;
+            JVector pa = body.Position;
+            JVector pb = otherBody.Position;
+            if (!NarrowPhase.Overlap(shape, otherShape, in qa, in qb, in pa, in pb))
+            {
+                continue;
+            }
+            _overlapsNext[key] = _overlaps.Remove(key, out var known) ? known : Enter(key, c, other);
+        }
     }
 
     private static ContactPair Enter(ulong key, Collider a, Collider b)
@@ -1032,6 +1131,10 @@ internal static class PhysicsWorld
             if (body.transform.version != body.syncedVersion && body.rigidbody is not { isKinematic: true })
             {
                 body.PlaceAtTransform();
+                if (body.rigidbody is null)
+                {
+                    _staticEpoch++;
+                }
             }
         }
     }
@@ -1049,12 +1152,16 @@ internal static class PhysicsWorld
         ShapesById.Clear();
         LiveArbiters.Clear();
         Triggers.Clear();
+        Tested.Clear();
         _touching.Clear();
         _touchingNext.Clear();
         _overlaps.Clear();
         _overlapsNext.Clear();
         Entered.Clear();
         Left.Clear();
+        _staticEpoch = 0;
+        _checkedStaticEpoch = -1;
+        overlapSearch = OverlapSearch.Auto;
         _world?.Dispose();
         _world = null;
         Physics.ResetSettings();

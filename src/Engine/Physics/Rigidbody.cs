@@ -149,6 +149,7 @@ public sealed class Rigidbody : Component
 
     public Vector3 worldCenterOfMass => position + Vector3.Transform(centerOfMass, rotation);
 
+    /// <summary>Metres per second. Setting it on a kinematic body does nothing: that moves with its transform or <see cref="MovePosition"/>.</summary>
     public Vector3 velocity
     {
         get => body is { } b ? b.linearVelocity : _velocity;

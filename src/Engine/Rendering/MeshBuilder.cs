@@ -387,6 +387,184 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>A flat four-cornered face, corners clockwise as seen from its front (bottom-left, top-left, top-right, bottom-right).</summary>
+    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Matrix4x4? placement = null, Color? color = null, int submesh = 0)
+    {
+        var n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
+        if (n.LengthSquared() < 1e-20f)
+        {
+            Debug.LogError("MeshBuilder.AddQuad: the corners enclose no area; the piece was skipped.");
+            return this;
+        }
+        if (!Begin(placement, color, submesh))
+        {
+            return this;
+        }
+        n = Vector3.Normalize(n);
+        var i = Emit(a, n, new Vector2(0, 0));
+        Emit(b, n, new Vector2(0, 1));
+        Emit(c, n, new Vector2(1, 1));
+        Emit(d, n, new Vector2(1, 0));
+        Quad(i, i + 1, i + 2, i + 3);
+        return this;
+    }
+
+    /// <summary>
+    /// A flat strip <paramref name="width"/> wide along a path, facing up (a road, a lane marking, a
+    /// race track). Corners are mitred so the strip keeps its width; texture u runs across it, v along
+    /// it, one repeat every <paramref name="uvLength"/> metres. A loop joins the end to the start.
+    /// </summary>
+    public MeshBuilder AddRibbon(IReadOnlyList<Vector3> path, float width, bool loop = false, float uvLength = 1f, Matrix4x4? placement = null, Color? color = null, int submesh = 0)
+    {
+        var points = new List<Vector3>(path?.Count ?? 0);
+        foreach (var p in path ?? [])
+        {
+            if (points.Count == 0 || Vector3.DistanceSquared(points[^1], p) > 1e-10f)
+            {
+                points.Add(p);
+            }
+        }
+        if (loop && points.Count > 2 && Vector3.DistanceSquared(points[0], points[^1]) <= 1e-10f)
+        {
+            points.RemoveAt(points.Count - 1);
+        }
+        if (points.Count < 2 || !float.IsFinite(width) || width <= 0f || !float.IsFinite(uvLength) || uvLength <= 0f)
+        {
+            Debug.LogError($"MeshBuilder.AddRibbon: a ribbon needs two distinct points, a positive width and texture length (got {points.Count} points, width {width}).");
+            return this;
+        }
+        if (!Begin(placement, color, submesh))
+        {
+            return this;
+        }
+        var n = points.Count;
+        var rows = loop ? n + 1 : n;
+        var half = width * 0.5f;
+        var along = 0f;
+        var start = _positions.Count;
+        for (var row = 0; row < rows; row++)
+        {
+            var i = row % n;
+            var p = points[i];
+            var hasPrev = loop || i > 0;
+            var hasNext = loop || i < n - 1;
+            var inDir = hasPrev ? Vector3.Normalize(p - points[(i + n - 1) % n]) : Vector3.Zero;
+            var outDir = hasNext ? Vector3.Normalize(points[(i + 1) % n] - p) : Vector3.Zero;
+            var inRight = SideOf(hasPrev ? inDir : outDir);
+            var outRight = SideOf(hasNext ? outDir : inDir);
+            var right = Vector3.Normalize(inRight + outRight);
+            if (!float.IsFinite(right.X))
+            {
+                right = outRight; // the path turns straight back
+            }
+            // Mitre: the offset grows as the path turns, so the strip keeps its width (capped at twice).
+            var cos = Vector3.Dot(right, outRight);
+            var reach = half / MathF.Max(cos, 0.5f);
+            var tangent = Vector3.Normalize(inDir + outDir);
+            var normal = Vector3.Cross(float.IsFinite(tangent.X) ? tangent : outDir, right);
+            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            if (row > 0)
+            {
+                along += Vector3.Distance(p, points[(row - 1) % n]);
+            }
+            Emit(p - right * reach, normal, new Vector2(0f, along / uvLength));
+            Emit(p + right * reach, normal, new Vector2(1f, along / uvLength));
+        }
+        for (var row = 0; row + 1 < rows; row++)
+        {
+            var l0 = start + row * 2;
+            Quad(l0, l0 + 2, l0 + 3, l0 + 1);
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// A 2D profile of (radius, height) points turned round the axis: domes, minarets, lamp posts,
+    /// wheel rims. The surface faces the right-hand side of the profile's direction, so a profile
+    /// listed from the bottom up faces outward; points on the axis (radius 0) close the shape there.
+    /// Where the profile turns less than <paramref name="smoothingAngle"/> degrees it is shaded smooth.
+    /// </summary>
+    public MeshBuilder AddLathe(IReadOnlyList<Vector2> profile, int segments = 24, float smoothingAngle = 30f, MeshAxis axis = MeshAxis.Y, Matrix4x4? placement = null, Color? color = null, int submesh = 0)
+    {
+        var points = new List<Vector2>(profile?.Count ?? 0);
+        foreach (var given in profile ?? [])
+        {
+            if (!float.IsFinite(given.X) || !float.IsFinite(given.Y) || given.X < -1e-4f)
+            {
+                Debug.LogError($"MeshBuilder.AddLathe: profile point {given} refused; radii are zero or more.");
+                return this;
+            }
+            var p = new Vector2(MathF.Max(0f, given.X), given.Y); // cos(90°) comes out a hair below zero
+            if (points.Count == 0 || Vector2.DistanceSquared(points[^1], p) > 1e-12f)
+            {
+                points.Add(p);
+            }
+        }
+        if (points.Count < 2)
+        {
+            Debug.LogError("MeshBuilder.AddLathe: a profile needs at least two distinct points.");
+            return this;
+        }
+        if (!CheckCount(segments, 3, nameof(AddLathe), "segments") || !Begin(AxisPlacement(axis, placement), color, submesh))
+        {
+            return this;
+        }
+        var edges = points.Count - 1;
+        var edgeNormals = new Vector2[edges];
+        var total = 0f;
+        for (var k = 0; k < edges; k++)
+        {
+            var d = points[k + 1] - points[k];
+            edgeNormals[k] = Vector2.Normalize(new Vector2(d.Y, -d.X));
+            total += d.Length();
+        }
+        var cosLimit = MathF.Cos(Math.Clamp(smoothingAngle, 0f, 180f) * Mathf.Deg2Rad);
+        Vector2 NormalAt(int point, int edge)
+        {
+            var other = point == edge ? edge - 1 : edge + 1;
+            if (smoothingAngle > 0f && other >= 0 && other < edges && Vector2.Dot(edgeNormals[edge], edgeNormals[other]) > cosLimit)
+            {
+                return Vector2.Normalize(edgeNormals[edge] + edgeNormals[other]);
+            }
+            return edgeNormals[edge];
+        }
+        var along = 0f;
+        for (var k = 0; k < edges; k++)
+        {
+            var a = points[k];
+            var b = points[k + 1];
+            var na = NormalAt(k, k);
+            var nb = NormalAt(k + 1, k);
+            var length = Vector2.Distance(a, b);
+            var start = _positions.Count;
+            for (var i = 0; i <= segments; i++)
+            {
+                var dir = Around(i, segments);
+                var u = (float)i / segments;
+                Emit(dir * a.X + Vector3.UnitY * a.Y, dir * na.X + Vector3.UnitY * na.Y, new Vector2(u, along / total));
+                Emit(dir * b.X + Vector3.UnitY * b.Y, dir * nb.X + Vector3.UnitY * nb.Y, new Vector2(u, (along + length) / total));
+            }
+            for (var i = 0; i < segments; i++)
+            {
+                var b0 = start + i * 2;
+                if (a.X <= 1e-7f)
+                {
+                    Tri(b0, b0 + 1, b0 + 3);
+                }
+                else if (b.X <= 1e-7f)
+                {
+                    Tri(b0, b0 + 1, b0 + 2);
+                }
+                else
+                {
+                    Quad(b0, b0 + 1, b0 + 3, b0 + 2);
+                }
+            }
+            along += length;
+        }
+        return this;
+    }
+
     /// <summary>
     /// Appends a mesh's geometry. A colour tints its vertex colours; a sub-mesh puts all of it in that
     /// slot, otherwise its sub-mesh i goes to slot i.
@@ -432,6 +610,16 @@ public sealed class MeshBuilder
             }
         }
         return this;
+    }
+
+    /// <summary>Makes room for what is about to be added, so that a large merge does not grow its lists step by step.</summary>
+    internal void Reserve(int vertices, int indices, int submesh)
+    {
+        _positions.EnsureCapacity(_positions.Count + vertices);
+        _normals.EnsureCapacity(_normals.Count + vertices);
+        _uvs.EnsureCapacity(_uvs.Count + vertices);
+        _colors.EnsureCapacity(_colors.Count + vertices);
+        SubMesh(submesh)?.EnsureCapacity(indices);
     }
 
     /// <summary>Appends one sub-mesh of a mesh into one slot, with only the vertices that sub-mesh uses.</summary>
@@ -683,6 +871,13 @@ public sealed class MeshBuilder
                 Quad(a, a + columns, a + columns + 1, a + 1);
             }
         }
+    }
+
+    /// <summary>The flat right-hand side of a direction of travel (horizontal, whatever the slope).</summary>
+    private static Vector3 SideOf(Vector3 direction)
+    {
+        var side = Vector3.Cross(Vector3.UnitY, direction);
+        return side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
     }
 
     private static Vector3 Around(int i, int segments)

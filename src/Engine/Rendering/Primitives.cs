@@ -49,6 +49,9 @@ public static class Primitives
     public static Mesh Extrusion(IReadOnlyList<Vector2> outline, float depth, MeshAxis axis = MeshAxis.X, float smoothingAngle = 0f) =>
         new MeshBuilder().AddExtrusion(outline, depth, axis, smoothingAngle).ToMesh("Extrusion");
 
+    public static Mesh Lathe(IReadOnlyList<Vector2> profile, int segments = 24, float smoothingAngle = 30f, MeshAxis axis = MeshAxis.Y) =>
+        new MeshBuilder().AddLathe(profile, segments, smoothingAngle, axis).ToMesh("Lathe");
+
     /// <summary>An object with a filter and renderer for the shape (one-metre sizes, a 10 m plane), drawn with <see cref="defaultMaterial"/>.</summary>
     public static GameObject CreateObject(PrimitiveType type, string? name = null)
     {

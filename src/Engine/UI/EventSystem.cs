@@ -140,6 +140,8 @@ public static class EventSystem
             Release(hit);
         }
 
+        Input.SetViewDrag(viewDragDelta);
+
         var scroll = Input.mouseScrollDelta;
         if (scroll != Vector2.Zero)
         {

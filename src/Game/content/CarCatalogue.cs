@@ -5,7 +5,7 @@ namespace Khiaban.Game.content;
 /// <summary>
 /// The cars the game sells, cheapest first (the first one is within a new player's 8000 coins),
 /// and the parts lists their records index. The models and textures in the parts lists are made
-/// by the car builders; here each list has one slot per named part.
+/// by the car builders, one per name here.
 /// </summary>
 public static class CarCatalogue
 {
@@ -13,7 +13,7 @@ public static class CarCatalogue
 
     public static readonly string[] SpoilerModels = ["Lip", "Ducktail", "Low Wing", "High Wing", "Twin Deck"];
 
-    public static readonly string[] BodyTextures = ["Plain", "Racing Stripes", "Flames", "Carbon", "Camouflage", "Checker"];
+    public static readonly string[] BodyTextures = ["Plain", "Racing Stripes", "Flames", "Carbon", "Camouflage", "Checker", "Gradient"];
 
     private static CarSO[]? _cars;
     private static CarResources? _resources;
@@ -35,13 +35,8 @@ public static class CarCatalogue
         _ => carName,
     };
 
-    public static CarResources CreateResources() => new()
-    {
-        name = "Car Resources",
-        Spoilers = [.. SpoilerModels.Select(_ => (Engine.GameObject?)null)],
-        Wheels = [.. WheelModels.Select(_ => (Engine.GameObject?)null)],
-        CarTexture = [.. BodyTextures.Select(_ => (Engine.Texture2D?)null)],
-    };
+    /// <summary>The parts lists with their models and textures built (see <see cref="CarResourcesFactory"/>).</summary>
+    public static CarResources CreateResources() => CarResourcesFactory.Create();
 
     /// <summary>Fresh entries holding the factory records, in showroom order.</summary>
     public static CarSO[] CreateCars() =>

@@ -12,6 +12,10 @@ public static class GameScenes
     {
         SceneManager.RegisterScene("Showcase", ShowcaseScene.Build);
         SceneManager.RegisterScene(PopupsScene.Name, PopupsScene.Build);
+        CarsScene.Register();
+        SceneManager.RegisterScene(SettingsScene.Name, SettingsScene.Build);
+        SceneManager.RegisterScene(SettingsScene.StreetName, SettingsScene.BuildStreet);
+        SceneManager.RegisterScene("Stress", StressScene.Build);
         SceneManager.RegisterScene(CityPreviewScene.Name, CityPreviewScene.Build);
         SceneManager.RegisterScene(CityPreviewScene.AerialName, CityPreviewScene.BuildAerial);
         SceneManager.RegisterScene(CityPreviewScene.NightName, CityPreviewScene.BuildNight);

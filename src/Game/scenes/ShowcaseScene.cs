@@ -28,6 +28,7 @@ public static class ShowcaseScene
         camera.fieldOfView = 55f;
         camera.transform.position = new Vector3(0f, 3.2f, -8f);
         camera.transform.LookAt(new Vector3(0f, 0.8f, 0f));
+        camera.gameObject.AddComponent<AudioListener>();
 
         Solid("Ground", Primitives.Plane(new Vector2(40f, 40f)), new Color(0.32f, 0.34f, 0.36f), Vector3.Zero, 0.1f);
         Solid("Red Box", Primitives.Box(new Vector3(1.6f, 1.6f, 1.6f)), new Color(0.85f, 0.08f, 0.06f), new Vector3(-3f, 0.8f, 0f), 0.6f);
@@ -57,12 +58,32 @@ public static class ShowcaseScene
         lampLight.color = new Color(1f, 0.8f, 0.5f);
         lampLight.range = 6f;
         lampLight.intensity = 1.5f;
+        var hum = lamp.AddComponent<AudioSource>();
+        hum.clip = LampHum();
+        hum.loop = true;
+        hum.volume = 0.15f;
+        hum.spatialBlend = 1f;
+        hum.minDistance = 2f;
 
         var label = new GameObject("Persian Label").AddComponent<WorldText>();
         label.text = "خیابان";
         label.fontSize = 0.9f;
         label.color = Color.white;
         label.transform.position = new Vector3(0f, 2.6f, 0f);
+
+        var sparks = new GameObject("Sparks").AddComponent<ParticleSystem>();
+        sparks.transform.position = new Vector3(3f, 1.9f, 0f);
+        sparks.transform.eulerAngles = new Vector3(-90f, 0f, 0f);
+        sparks.emissionRate = 40f;
+        sparks.startSpeed = 2.5f;
+        sparks.startLifetime = 1.2f;
+        sparks.startSize = 0.12f;
+        sparks.endSize = 0.02f;
+        sparks.startColor = new Color(1f, 0.8f, 0.3f);
+        sparks.endColor = new Color(1f, 0.3f, 0.05f, 0f);
+        sparks.gravity = new Vector3(0f, -4f, 0f);
+        var glowMaterial = new Material("Particles/Additive") { name = "Sparks" };
+        sparks.sharedMaterial = glowMaterial;
 
         BuildInterface();
     }
@@ -77,15 +98,54 @@ public static class ShowcaseScene
         panel.AddText("Title", "به خیابان خوش آمدید", UIAnchor.Stretch, new Vector2(-40f, -20f), fontSize: 56f, alignment: TextAnchor.MiddleRight, color: Color.white);
 
         var status = canvas.AddText("Status", "دکمه را بزنید", UIAnchor.Bottom, new Vector2(900f, 80f), new Vector2(0f, 190f), 44f, TextAnchor.MiddleCenter, Color.white);
-        var counter = new ClickCounter { label = status };
+        var clicks = canvas.gameObject.AddComponent<AudioSource>();
+        clicks.playOnAwake = false;
+        var counter = new ClickCounter { label = status, sound = clicks, click = ClickSound() };
         canvas.AddButton("Press Button", "بزن!", UIAnchor.Bottom, new Vector2(320f, 110f), new Vector2(0f, 60f), counter.Press, new Color(0.15f, 0.55f, 0.3f), 48f);
-        canvas.AddSlider("Volume Slider", UIAnchor.BottomLeft, new Vector2(420f, 56f), new Vector2(60f, 80f), value: 0.6f);
+        AudioListener.volume = 0.6f;
+        canvas.AddSlider("Volume Slider", UIAnchor.BottomLeft, new Vector2(420f, 56f), new Vector2(60f, 80f), value: 0.6f,
+            onValueChanged: static v => AudioListener.volume = v);
+    }
+
+    /// <summary>A short falling blip, made here so the showcase needs no sound files.</summary>
+    private static AudioClip? ClickSound()
+    {
+        const int rate = 44100;
+        var samples = new float[rate / 12];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)rate;
+            var fade = 1f - i / (float)samples.Length;
+            samples[i] = MathF.Sin(2f * MathF.PI * (900f - 400f * t * 12f) * t) * fade * fade * 0.5f;
+        }
+        return AudioClip.Create("Click", samples, 1, rate);
+    }
+
+    /// <summary>The lamp's mains hum, synthesised as it plays: the path the cars' engine sound takes.</summary>
+    private static AudioClip? LampHum()
+    {
+        var phase = 0.0;
+        return AudioClip.CreateStream("Lamp Hum", 1, 22050, (buffer, channels, rate) =>
+        {
+            for (var i = 0; i < buffer.Length; i += channels)
+            {
+                phase += 100.0 / rate;
+                var v = (float)(Math.Sin(2 * Math.PI * phase) * 0.6 + Math.Sin(6 * Math.PI * phase) * 0.25);
+                for (var c = 0; c < channels; c++)
+                {
+                    buffer[i + c] = v;
+                }
+            }
+            phase %= 1.0;
+        });
     }
 
     /// <summary>What the showcase's button does: counts presses in the status label.</summary>
     private sealed class ClickCounter
     {
         public Text? label;
+        public AudioSource? sound;
+        public AudioClip? click;
         private int _presses;
 
         public void Press()
@@ -94,6 +154,11 @@ public static class ShowcaseScene
             if (label is not null)
             {
                 label.text = $"{_presses} بار زدید";
+                Debug.Log($"Status: {label.text}");
+            }
+            if (sound is not null && click is not null)
+            {
+                sound.PlayOneShot(click);
             }
         }
     }

@@ -245,6 +245,39 @@ public sealed class CallbackTests : IDisposable
         Assert.NotNull(mover);
     }
 
+    [Fact]
+    public void A_coin_that_destroys_itself_when_picked_up_is_gone_and_the_car_hears_it_leave()
+    {
+        var coin = new GameObject("coin");
+        coin.transform.position = new Vector3(3f, 0f, 0f);
+        coin.AddComponent<SphereCollider>().isTrigger = true;
+        coin.AddComponent<PickUp>();
+        var car = Scene.DynamicBox("car", Vector3.Zero);
+        car.gameObject.AddComponent<ContactLog>();
+        car.velocity = new Vector3(5f, 0f, 0f);
+        _host.StepSeconds(1.5f);
+
+        Assert.False(coin);
+        Assert.Equal(["car.TriggerEnter(coin)", "car.TriggerExit(coin)"], ContactLog.Journal);
+        Assert.Equal(1, PickUp.pickedUp);
+        Assert.Empty(_host.errors);
+    }
+
+    private sealed class PickUp : Behaviour
+    {
+        public static int pickedUp;
+
+        protected override void Awake() => pickedUp = 0;
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            pickedUp++;
+            Destroy(gameObject);
+        }
+
+        protected override void OnTriggerExit(Collider other) => throw new InvalidOperationException("a destroyed coin hears nothing");
+    }
+
     private sealed class StayCounter : Behaviour
     {
         public int stays;

@@ -69,6 +69,29 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void A_sphere_cast_finds_what_a_thin_ray_misses_and_passes_the_ignored_body()
+    {
+        Scene.StaticBox("road", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        Scene.StaticBox("kerb", new Vector3(0.4f, 0.1f, 0f), new Vector3(0.2f, 0.2f, 4f));
+        var car = Scene.DynamicBox("car", new Vector3(0f, 2f, 0f));
+        var top = new Vector3(0f, 5f, 0f);
+
+        Assert.True(Khiaban.Engine.Physics.Raycast(top, -Vector3.UnitY, out var ray, 10f, Khiaban.Engine.Physics.DefaultRaycastLayers, car));
+        Assert.Equal("road", ray.collider!.name);
+
+        Assert.True(Khiaban.Engine.Physics.SphereCast(top, 0.5f, -Vector3.UnitY, out var hit, 10f, ignoredBody: car));
+        Assert.Equal("kerb", hit.collider!.name);
+        Assert.Equal(0.2f, hit.point.Y, 0.01f);
+        Assert.Equal(4.4f, hit.distance, 0.01f); // the ball meets the kerb's top edge 0.3 m to the side
+
+        Assert.True(Khiaban.Engine.Physics.SphereCast(top, 0.5f, -Vector3.UnitY, out hit, 10f));
+        Assert.Equal("car", hit.collider!.name);
+        Assert.Equal(2.0f, hit.distance, 0.01f); // the ball's bottom reaches the car's top at y = 2.5
+        Assert.True(hit.normal.Y > 0.99f, $"normal {hit.normal}");
+        Assert.False(Khiaban.Engine.Physics.SphereCast(top, 0.5f, Vector3.UnitY, out _, 10f));
+    }
+
+    [Fact]
     public void Bad_ray_input_gets_a_message_and_no_hit()
     {
         Scene.StaticBox("box", Vector3.Zero, Vector3.One);
@@ -99,6 +122,23 @@ public sealed class QueryTests : IDisposable
         Assert.Equal([volume], Khiaban.Engine.Physics.OverlapSphere(new Vector3(0f, 3f, 0f), 0.1f, Khiaban.Engine.Physics.AllLayers, QueryTriggerInteraction.Collide));
         Assert.Empty(Khiaban.Engine.Physics.OverlapSphere(new Vector3(0f, 3f, 0f), 0.1f));
         Assert.Empty(Khiaban.Engine.Physics.OverlapSphere(Vector3.Zero, 5f, 1 << 3));
+    }
+
+    [Fact]
+    public void A_new_host_starts_with_an_empty_world_and_default_settings()
+    {
+        Scene.StaticBox("old", Vector3.Zero, Vector3.One);
+        Khiaban.Engine.Physics.gravity = new Vector3(0f, -1f, 0f);
+        Khiaban.Engine.Physics.queriesHitTriggers = true;
+        Khiaban.Engine.Physics.IgnoreLayerCollision(3, 4);
+        _host.Step();
+        _host.Dispose();
+
+        using var next = new HeadlessHost(frameTime: 0.02f);
+        Assert.False(Khiaban.Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY));
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), Khiaban.Engine.Physics.gravity);
+        Assert.False(Khiaban.Engine.Physics.queriesHitTriggers);
+        Assert.False(Khiaban.Engine.Physics.GetIgnoreLayerCollision(3, 4));
     }
 
     [Fact]

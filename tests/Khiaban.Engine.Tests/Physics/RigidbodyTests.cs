@@ -320,4 +320,43 @@ public sealed class RigidbodyTests : IDisposable
         _host.Step(2);
         Assert.True(rb.IsSleeping());
     }
+
+    [Theory]
+    [InlineData(0, 0.4f)] // lying along X: rests on its side
+    [InlineData(1, 1.0f)] // standing: half its height
+    [InlineData(2, 0.4f)]
+    public void A_capsule_rests_on_the_ground_as_its_axis_says(int direction, float restingY)
+    {
+        Scene.Ground();
+        var go = new GameObject("capsule");
+        go.transform.position = new Vector3(0f, 3f, 0f);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.4f;
+        capsule.height = 2f;
+        capsule.direction = direction;
+        var rb = go.AddComponent<Rigidbody>();
+        if (direction == 1)
+        {
+            rb.constraints = RigidbodyConstraints.FreezeRotation; // a standing capsule would topple
+        }
+        var b = capsule.bounds;
+        Assert.Equal(direction == 0 ? 2f : 0.8f, b.size.X, 0.0001f);
+        Assert.Equal(direction == 1 ? 2f : 0.8f, b.size.Y, 0.0001f);
+        Assert.Equal(direction == 2 ? 2f : 0.8f, b.size.Z, 0.0001f);
+        _host.StepSeconds(3f);
+
+        Assert.Equal(restingY, rb.position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void Sync_transforms_brings_moved_transforms_to_queries_before_the_next_step()
+    {
+        var wall = Scene.StaticBox("wall", Vector3.Zero, Vector3.One);
+        _host.Step();
+        wall.transform.position = new Vector3(0f, 0f, 10f);
+        Assert.True(Khiaban.Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f));
+        Khiaban.Engine.Physics.SyncTransforms();
+        Assert.False(Khiaban.Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f));
+        Assert.True(Khiaban.Engine.Physics.Raycast(new Vector3(0f, 5f, 10f), -Vector3.UnitY, 10f));
+    }
 }

@@ -124,6 +124,56 @@ public sealed class MeshBuilderTests : IDisposable
         Assert.True(MeshCheck.IsClosed(mesh));
     }
 
+    private static float Area(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var sum = 0f;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(n.Y > 0f, "a road face looks down");
+            sum += n.Length() / 2f;
+        }
+        return sum;
+    }
+
+    public static TheoryData<Vector3[], bool, float> Roads => new()
+    {
+        { [new(0, 0, 0), new(0, 0, 10)], false, 40f },
+        { [new(0, 0, 0), new(0, 0, 10), new(10, 0, 10)], false, 80f },
+        { [new(0, 0, 0), new(0, 0, 10), new(0, 0, 10), new(-10, 0, 20)], false, 40f + 4f * MathF.Sqrt(200f) },
+        { [new(0, 0, 0), new(0, 0, 20), new(20, 0, 20), new(20, 0, 0)], true, 320f },
+        { [new(0, 0, 0), new(0, 5, 10)], false, 4f * MathF.Sqrt(125f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void A_ribbon_follows_its_path_facing_up_and_keeps_its_width_round_corners(Vector3[] path, bool loop, float area)
+    {
+        var road = new MeshBuilder().AddRibbon(path, 4f, loop, uvLength: 5f).ToMesh();
+        Assert.Equal(area, Area(road), 2);
+        Assert.True(MeshCheck.WorstNormalAgreement(road) > 0.7f);
+        Assert.Empty(_host.errors);
+        if (loop)
+        {
+            var v = road.vertices;
+            AssertNear(v[0], v[^2]);
+            AssertNear(v[1], v[^1]);
+        }
+    }
+
+    [Fact]
+    public void A_quad_faces_the_way_its_corners_turn_and_a_flat_one_is_refused()
+    {
+        var wall = new MeshBuilder().AddQuad(Vector3.Zero, Vector3.UnitY, new Vector3(1, 1, 0), Vector3.UnitX).ToMesh();
+        Assert.All(wall.normals, n => AssertNear(-Vector3.UnitZ, n));
+        Assert.True(MeshCheck.WorstNormalAgreement(wall) > 0.999f);
+        new MeshBuilder().AddQuad(Vector3.Zero, Vector3.UnitX, 2 * Vector3.UnitX, 3 * Vector3.UnitX);
+        new MeshBuilder().AddRibbon([Vector3.Zero, Vector3.Zero], 3f);
+        Assert.Equal(2, _host.errors.Count);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

@@ -41,7 +41,7 @@ internal static class MeshCheck
         return worst;
     }
 
-    /// <summary>Each edge used once in each direction: the surface has no holes and no flipped faces.</summary>
+    /// <summary>Each edge used once in each direction: the surface has no holes and no flipped faces (and there is a surface).</summary>
     public static bool IsClosed(Mesh mesh, float weld = 1e-4f)
     {
         var v = mesh.vertices;
@@ -80,6 +80,6 @@ internal static class MeshCheck
                 return false;
             }
         }
-        return true;
+        return t.Length > 0;
     }
 }

@@ -15,7 +15,7 @@ public sealed class PrimitiveTests : IDisposable
         new(-1.2f, 1.45f), new(-1.9f, 1.0f), new(-2.3f, 0.9f),
     ];
 
-    public static TheoryData<string> Shapes => new() { "box", "rounded", "bevelled", "cylinderX", "cylinderY", "cone", "frustumZ", "sphere", "capsule", "torusX", "extrusion", "footprint" };
+    public static TheoryData<string> Shapes => new() { "box", "rounded", "bevelled", "cylinderX", "cylinderY", "cone", "frustumZ", "sphere", "capsule", "torusX", "extrusion", "footprint", "dome", "minaret" };
 
     // The mesh, its expected volume (faceted shapes fall a little short of the true round) and the size of its bounds.
     private static (Mesh Mesh, float Volume, Vector3 Size) Make(string shape) => shape switch
@@ -32,7 +32,11 @@ public sealed class PrimitiveTests : IDisposable
         "capsule" => (Primitives.Capsule(0.5f, 3f, 48, 12), MathF.PI * 0.25f * (4f / 3f * 0.5f + 2f), new Vector3(1, 3, 1)),
         "torusX" => (Primitives.Torus(0.3f, 0.1f, 64, 32, MeshAxis.X), 2f * MathF.PI * MathF.PI * 0.3f * 0.01f, new Vector3(0.2f, 0.8f, 0.8f)),
         "extrusion" => (Primitives.Extrusion(CarProfile, 1.8f, MeshAxis.X, 30f), Area(CarProfile) * 1.8f, new Vector3(1.8f, 1.15f, 4.6f)),
-        _ => (Primitives.Extrusion([new(0, 0), new(0, 10), new(4, 10), new(4, 4), new(10, 4), new(10, 0)], 20f, MeshAxis.Y), (40f + 24f) * 20f, new Vector3(10, 20, 10)),
+        "footprint" => (Primitives.Extrusion([new(0, 0), new(0, 10), new(4, 10), new(4, 4), new(10, 4), new(10, 0)], 20f, MeshAxis.Y), (40f + 24f) * 20f, new Vector3(10, 20, 10)),
+        // A base, then a quarter circle up to the top: a half sphere of radius 3.
+        "dome" => (new MeshBuilder().AddLathe([new(0, 0), .. Enumerable.Range(0, 17).Select(i => new Vector2(3 * MathF.Cos(i * MathF.PI / 32), 3 * MathF.Sin(i * MathF.PI / 32)))], 48).ToMesh(), 2f / 3f * MathF.PI * 27f, new Vector3(6, 3, 6)),
+        _ => (new MeshBuilder().AddLathe([new(0, 0), new(1, 0), new(1, 10), new(1.4f, 10.5f), new(0.8f, 11), new(0, 13)], 48, axis: MeshAxis.Z).ToMesh(),
+            MathF.PI * (10f + 0.5f / 3f * (1f + 1.96f + 1.4f) + 0.5f / 3f * (1.96f + 0.64f + 1.12f) + 2f / 3f * 0.64f), new Vector3(2.8f, 2.8f, 13f)),
     };
 
     private static float RoundedVolume(Vector3 size, float r)

@@ -64,6 +64,39 @@ public sealed class StaticBatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_filled_straight_from_the_generator_matches_merging_the_objects()
+    {
+        var concrete = new Material { name = "concrete" };
+        var glass = new Material { name = "glass" };
+        var box = Primitives.Cube();
+        var (root, _) = City(40, 10f, concrete, glass, box);
+        var merged = StaticBatcher.Combine(root);
+
+        var batch = new StaticBatch(100f);
+        for (var i = 0; i < 40; i++)
+        {
+            var placement = MeshBuilder.TRS(new Vector3(i * 10f, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.1f), new Vector3(1, 1 + i % 3, 1));
+            Assert.True(batch.Add(box, placement, i % 2 == 0 ? concrete : glass));
+        }
+        Assert.False(batch.Add(box, Matrix4x4.CreateScale(0f), concrete));
+        Assert.Single(_host.errors);
+        var parent = new GameObject("generated");
+        parent.transform.position = new Vector3(0, 0, 5);
+        var built = batch.Build(parent);
+
+        Assert.Equal(0, batch.pieceCount);
+        Assert.Equal(merged.Length, built.Length);
+        for (var i = 0; i < built.Length; i++)
+        {
+            Assert.Same(merged[i].sharedMaterial, built[i].sharedMaterial);
+            var expected = merged[i].sharedMesh!.vertices;
+            var actual = built[i].sharedMesh!.vertices;
+            Assert.Equal(expected.Length, actual.Length);
+            Assert.All(expected.Zip(actual), pair => Assert.True(Vector3.Distance(pair.First, pair.Second) < 1e-4f));
+        }
+    }
+
+    [Fact]
     public void A_crowded_cell_is_split_so_that_no_merged_mesh_passes_65535_vertices()
     {
         var material = new Material();

@@ -7,7 +7,7 @@ namespace Khiaban.Game.content.city;
 /// Turns a <see cref="CityLayout"/> into scene objects under a "City" root: roads with their
 /// markings, raised sidewalks, buildings, parks, squares, ramps, the fuel station, street lamps, a
 /// ground reaching far past the edges and invisible border walls. The scenery is written in pieces
-/// (a block, a street) and merged by the static batcher into a few large meshes per grid cell;
+/// (a block, a street) and merged in a static batch into a few large meshes per grid cell;
 /// buildings, kerbs, trees, ramps, the ground and the border get static colliders.
 /// </summary>
 public static class CityBuilder
@@ -36,8 +36,7 @@ public static class CityBuilder
         var city = root.AddComponent<City>();
         city.layout = layout;
         var materials = new CityMaterials(layout.seed);
-        var sources = new GameObject("Pieces", root.transform);
-        var sink = new PieceSink(sources.transform, materials);
+        var sink = new PieceSink(new StaticBatch(layout.options.batchCellSize), materials);
         var solids = new GameObject("Solids", root.transform);
 
         BuildRoads(layout, sink);
@@ -53,8 +52,7 @@ public static class CityBuilder
             city.fuelStationArea = BuildFuelStation(station, sink, solids.transform, root.transform);
         }
 
-        city.batches = [.. StaticBatcher.Combine(sources.GetComponentsInChildren<MeshRenderer>(includeInactive: true), root, layout.options.batchCellSize)];
-        EngineObject.DestroyImmediate(sources);
+        city.batches = [.. sink.batch.Build(root)];
 
         BuildGround(layout, materials, root.transform);
         BuildBorder(layout, root.transform);
@@ -493,10 +491,12 @@ public static class CityBuilder
         return parts;
     }
 
-    /// <summary>Collects one piece's geometry per material, then leaves it as an object for the batcher.</summary>
-    private sealed class PieceSink(Transform parent, CityMaterials materials)
+    /// <summary>Collects one piece's geometry per material (a block, a street), then hands it to the static batch, which files it by its grid cell.</summary>
+    private sealed class PieceSink(StaticBatch batch, CityMaterials materials)
     {
         private readonly Dictionary<Material, MeshBuilder> _open = [];
+
+        public StaticBatch batch { get; } = batch;
 
         public CityMaterials materials { get; } = materials;
 
@@ -520,9 +520,7 @@ public static class CityBuilder
                 }
                 foreach (var mesh in mb.ToMeshes(name))
                 {
-                    var go = new GameObject($"{name} {material.name}", parent);
-                    go.AddComponent<MeshFilter>().sharedMesh = mesh;
-                    go.AddComponent<MeshRenderer>().sharedMaterial = material;
+                    batch.Add(mesh, Matrix4x4.Identity, material);
                 }
             }
             _open.Clear();

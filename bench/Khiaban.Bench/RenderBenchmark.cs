@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Khiaban.Bench;
+
+/// <summary>
+/// Runs the game's window (under a virtual display when there is none): the "Stress" scene at
+/// 1280×720 with our renderer and a bare raylib loop over the same meshes taking turns in one run,
+/// then the showcase for the time from start to its first drawn frame. Several runs each, since
+/// whatever else the machine does shows in the figures.
+/// </summary>
+internal static class RenderBenchmark
+{
+    internal static int Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 3;
+        var frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 30 ? f : 600;
+        var folder = Path.Combine(Path.GetTempPath(), "khiaban-render-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var ours = new List<(double Median, double P99)>();
+            var bare = new List<(double Median, double P99)>();
+            var ratios = new List<double>();
+            Console.WriteLine($"Stress scene, 1280x720, {frames} frames a run, ours and bare raylib alternating every 30 frames");
+            for (var i = 0; i < runs; i++)
+            {
+                var json = Game(folder, "--scene", "Stress", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--compare-bare");
+                if (json is null)
+                {
+                    return 1;
+                }
+                var root = json.RootElement;
+                var b = root.GetProperty("bare");
+                ours.Add((root.GetProperty("median_ms").GetDouble(), root.GetProperty("p99_ms").GetDouble()));
+                bare.Add((b.GetProperty("median_ms").GetDouble(), b.GetProperty("p99_ms").GetDouble()));
+                ratios.Add(root.GetProperty("median_ratio_to_bare").GetDouble());
+                Console.WriteLine(Invariant($"  run {i + 1}: ours median {ours[^1].Median:0.00} ms p99 {ours[^1].P99:0.00} ms | bare median {bare[^1].Median:0.00} ms p99 {bare[^1].P99:0.00} ms | ours/bare {ratios[^1]:0.00}"));
+            }
+            Console.WriteLine(Invariant($"ours:  median {Spread(ours.Select(o => o.Median))}  p99 {Spread(ours.Select(o => o.P99))}   (targets 10 / 16.7 ms)"));
+            Console.WriteLine(Invariant($"bare:  median {Spread(bare.Select(o => o.Median))}  p99 {Spread(bare.Select(o => o.P99))}"));
+            Console.WriteLine(Invariant($"ours / bare median: {Spread(ratios)}   (target 1.2 at most)"));
+
+            var startups = new List<double>();
+            for (var i = 0; i < runs; i++)
+            {
+                var json = Game(folder, "--scene", "Showcase", "--frames", "30");
+                if (json is null)
+                {
+                    return 1;
+                }
+                startups.Add(json.RootElement.GetProperty("startup_to_first_frame_ms").GetDouble());
+            }
+            Console.WriteLine(Invariant($"showcase start-up to the first drawn frame: {Spread(startups)} ms   (target 1500 ms at most)"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>One run of the game; its bench figures, or null (with the reason printed) when it failed.</summary>
+    private static JsonDocument? Game(string folder, params string[] args)
+    {
+        var figures = Path.Combine(folder, "figures.json");
+        File.Delete(figures);
+        var game = Path.Combine(AppContext.BaseDirectory, "Khiaban.Desktop.dll");
+        var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+        start.ArgumentList.Add(game);
+        foreach (var a in args.Concat(["--size", "1280x720", "--no-audio", "--data-dir", Path.Combine(folder, "data"), "--bench", figures]))
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start);
+        if (process is null)
+        {
+            Console.Error.WriteLine($"{start.FileName} could not be started.");
+            return null;
+        }
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0 || !File.Exists(figures))
+        {
+            Console.Error.WriteLine($"The game failed ({process.ExitCode}): {string.Join(' ', args)}");
+            Console.Error.WriteLine(output.Result + errors.Result);
+            return null;
+        }
+        return JsonDocument.Parse(File.ReadAllText(figures));
+    }
+
+    private static string Spread(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return Invariant($"{sorted[sorted.Count / 2]:0.00} (runs {sorted[0]:0.00}..{sorted[^1]:0.00})");
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Khiaban.Engine;
+
+/// <summary>
+/// Collects placed meshes that never move and builds them into a few large ones: one per material,
+/// layer and shadow setting in each cell of a grid over X and Z, so the renderer draws a city block
+/// in a handful of calls and can still leave out cells behind the camera. No merged mesh passes
+/// 65,535 vertices (16-bit indices); a crowded cell gets several. The city generator can add its
+/// buildings here directly, with no object per building; <see cref="StaticBatcher"/> does the same
+/// for renderers already in a scene.
+/// </summary>
+public sealed class StaticBatch
+{
+    public const float DefaultCellSize = 100f;
+
+    private readonly List<(Mesh Mesh, int SubMesh, Matrix4x4 Placement, GroupKey Key)> _pieces = [];
+    private readonly Dictionary<GroupKey, (int Vertices, int Indices)> _sizes = [];
+    private readonly List<GroupKey> _order = [];
+    private int _largest;
+
+    private readonly record struct GroupKey(int CellX, int CellZ, Material Material, int Layer, ShadowCastingMode Shadows, bool ReceiveShadows);
+
+    public StaticBatch(float cellSize = DefaultCellSize)
+    {
+        if (!float.IsFinite(cellSize) || cellSize <= 0f)
+        {
+            Debug.LogError($"StaticBatch: cell size {cellSize} refused; using {DefaultCellSize} m.");
+            cellSize = DefaultCellSize;
+        }
+        this.cellSize = cellSize;
+    }
+
+    public float cellSize { get; }
+
+    /// <summary>Sub-meshes added so far.</summary>
+    public int pieceCount => _pieces.Count;
+
+    /// <summary>Adds every sub-mesh of a mesh, drawn with one material.</summary>
+    public bool Add(Mesh mesh, Matrix4x4 placement, Material material, int layer = 0, ShadowCastingMode shadows = ShadowCastingMode.On, bool receiveShadows = true)
+    {
+        if (mesh is null || !mesh)
+        {
+            Debug.LogError("StaticBatch.Add: the mesh is missing or destroyed.");
+            return false;
+        }
+        var materials = new Material?[mesh.subMeshCount];
+        Array.Fill(materials, material);
+        return Add(mesh, placement, materials, layer, shadows, receiveShadows);
+    }
+
+    /// <summary>
+    /// Adds a mesh with a material per sub-mesh, as a renderer draws it: a sub-mesh without a material
+    /// is not drawn, so it is left out. False when nothing of it was added.
+    /// </summary>
+    public bool Add(Mesh mesh, Matrix4x4 placement, Material?[] materials, int layer = 0, ShadowCastingMode shadows = ShadowCastingMode.On, bool receiveShadows = true)
+    {
+        if (mesh is null || !mesh || materials is null)
+        {
+            Debug.LogError("StaticBatch.Add: the mesh or its materials are missing.");
+            return false;
+        }
+        if (mesh.vertexCount == 0)
+        {
+            return false;
+        }
+        if (!float.IsFinite(placement.GetDeterminant()) || MathF.Abs(placement.GetDeterminant()) < 1e-20f)
+        {
+            Debug.LogError($"StaticBatch.Add: {mesh.name} has a placement that squashes it flat or is not a number; it was left out.");
+            return false;
+        }
+        var center = mesh.bounds.Transformed(placement).center;
+        var cellX = (int)MathF.Floor(center.X / cellSize);
+        var cellZ = (int)MathF.Floor(center.Z / cellSize);
+        var added = false;
+        for (var s = 0; s < Math.Min(mesh.subMeshCount, materials.Length); s++)
+        {
+            var material = materials[s];
+            var indices = mesh.GetIndexCount(s);
+            if (material is null || !material || indices == 0)
+            {
+                continue;
+            }
+            var key = new GroupKey(cellX, cellZ, material, layer, shadows, receiveShadows);
+            if (!_sizes.TryGetValue(key, out var size))
+            {
+                _order.Add(key);
+            }
+            var vertices = mesh.subMeshCount == 1 ? mesh.vertexCount : Math.Min(mesh.vertexCount, indices);
+            _sizes[key] = (size.Vertices + vertices, size.Indices + indices);
+            _pieces.Add((mesh, s, placement, key));
+            _largest = Math.Max(_largest, mesh.vertexCount);
+            added = true;
+        }
+        return added;
+    }
+
+    /// <summary>
+    /// Builds the merged meshes, each on a new object under <paramref name="parent"/> (placements are
+    /// in the parent's space), frozen and marked static. Returns their renderers; the batch is empty
+    /// afterwards.
+    /// </summary>
+    public MeshRenderer[] Build(GameObject parent)
+    {
+        if (parent is null || !parent)
+        {
+            Debug.LogError("StaticBatch.Build: the parent object is missing or destroyed.");
+            return [];
+        }
+        var builders = new Dictionary<GroupKey, MeshBuilder>(_order.Count);
+        foreach (var key in _order)
+        {
+            var builder = new MeshBuilder();
+            var (vertices, indices) = _sizes[key];
+            builder.Reserve(vertices, indices, 0);
+            builders[key] = builder;
+        }
+        var remap = new int[_largest];
+        foreach (var (mesh, s, placement, key) in _pieces)
+        {
+            builders[key].AppendSubMesh(mesh, s, placement, 0, remap);
+        }
+        var created = new List<MeshRenderer>();
+        foreach (var key in _order)
+        {
+            foreach (var mesh in builders[key].ToMeshes($"Batch {key.CellX},{key.CellZ} {key.Material.name}"))
+            {
+                mesh.UploadMeshData(true);
+                var go = new GameObject(mesh.name, parent.transform) { layer = key.Layer };
+                go.AddComponent<MeshFilter>().sharedMesh = mesh;
+                var r = go.AddComponent<MeshRenderer>();
+                r.sharedMaterial = key.Material;
+                r.shadowCastingMode = key.Shadows;
+                r.receiveShadows = key.ReceiveShadows;
+                r.isStatic = true;
+                r.isBatch = true;
+                created.Add(r);
+            }
+        }
+        _pieces.Clear();
+        _sizes.Clear();
+        _order.Clear();
+        _largest = 0;
+        return [.. created];
+    }
+}

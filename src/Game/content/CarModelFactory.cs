@@ -1,0 +1,154 @@
+using System.Numerics;
+using Khiaban.Engine;
+
+namespace Khiaban.Game.content;
+
+/// <summary>
+/// Builds the cars as templates, one body style at a time, from their measurements (<see cref="CarShape"/>):
+/// a lofted lower body with wheel arches, a greenhouse of glass under a painted roof and pillars,
+/// bumpers, mirrors, grille, door lines, lamps, plates, a hint of interior, four wheel slots on corner
+/// pivots and a spoiler mount. Each material is one draw: paint, glass, trim, chrome, headlamps, tail lamps.
+/// </summary>
+public static class CarModelFactory
+{
+    public const string DefaultPlate = "۱۲ ب ۳۴۵ ایران ۶۷";
+
+    private static Material? _trim;
+    private static Material? _chrome;
+
+
+    private static Material trim => _trim ??= CarMaterials.Trim();
+
+    private static Material chrome => _chrome ??= CarMaterials.Chrome();
+
+    /// <summary>The six catalogue cars, in showroom order.</summary>
+    public static readonly CarBodyStyle[] CatalogueStyles =
+        [CarBodyStyle.Hatchback, CarBodyStyle.Sedan, CarBodyStyle.Coupe, CarBodyStyle.Suv, CarBodyStyle.Pickup, CarBodyStyle.SportsCar];
+
+    /// <summary>A car template of the style, painted <paramref name="paint"/> (or the style's own colour).</summary>
+    public static CarModel Build(CarBodyStyle style, Color? paint = null, string? plateText = null)
+    {
+        var shape = CarShape.For(style);
+        var root = GameObject.CreateTemplate($"Car {style}");
+        var model = root.AddComponent<CarModel>();
+        model.style = style;
+        model.bodyMaterial = CarMaterials.Paint(paint ?? shape.Paint, shape.Gloss);
+        model.windowMaterial = CarMaterials.Glass();
+        model.tailLightMaterial = CarMaterials.Emissive("Tail Lights", new Color(0.75f, 0.05f, 0.04f), new Color(0.45f, 0.02f, 0.01f));
+        model.headlightGlassMaterial = CarMaterials.Emissive("Headlamp Glass", new Color(0.95f, 0.95f, 0.9f), new Color(0.85f, 0.83f, 0.75f));
+
+        var body = new GameObject("Body", root.transform);
+        model.body = body;
+        var geometry = new CarGeometry(shape);
+        var (shell, cabin, glass, trimMesh, chromeMesh, lamps, tails) = geometry.Build();
+        model.bodyRenderers.Add(Part(body, shell, model.bodyMaterial));
+        model.bodyRenderers.Add(Part(new GameObject("Cabin", body.transform), cabin, model.bodyMaterial));
+        Part(new GameObject("Windows", body.transform), glass, model.windowMaterial);
+        Part(new GameObject("Trim", body.transform), trimMesh, trim);
+        Part(new GameObject("Chrome", body.transform), chromeMesh, chrome);
+        Part(new GameObject("Headlamps", body.transform), lamps, model.headlightGlassMaterial);
+        Part(new GameObject("Tail Lights", body.transform), tails, model.tailLightMaterial);
+
+        foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            var light = new GameObject($"Headlight {side}", body.transform).AddComponent<Light>();
+            light.type = LightType.Spot;
+            light.color = new Color(1f, 0.97f, 0.88f);
+            light.intensity = 1.6f;
+            light.range = 22f;
+            light.spotAngle = 60f;
+            light.transform.localPosition = geometry.HeadlampCentre(x) + new Vector3(0f, 0f, 0.06f);
+            light.transform.localRotation = Euler.ToQuaternion(6f, 0f, 0f);
+            model.headlights.Add(light);
+        }
+
+        var text = plateText ?? DefaultPlate;
+        model.plates.Add(Plate(body, "Plate Front", geometry.FrontPlate + new Vector3(0f, 0f, 0.012f), 180f, text));
+        model.plates.Add(Plate(body, "Plate Rear", geometry.RearPlate - new Vector3(0f, 0f, 0.012f), 0f, text));
+
+        var eye = new GameObject("Interior Camera Point", body.transform);
+        eye.transform.localPosition = new Vector3(-0.37f, shape.EyeY, shape.SeatZ + 0.02f);
+        model.interiorCameraPoint = eye.transform;
+        foreach (var exhaust in geometry.ExhaustEnds)
+        {
+            var point = new GameObject("Exhaust Point", body.transform);
+            point.transform.localPosition = exhaust;
+            point.transform.localRotation = Euler.ToQuaternion(0f, 180f, 0f);
+            model.exhaustPoints.Add(point.transform);
+        }
+
+        var mount = new GameObject("Spoiler Mount", body.transform);
+        mount.transform.localPosition = geometry.SpoilerMount;
+        mount.AddComponent<CarPartSocket>().size = new Vector3(geometry.SpoilerWidth, 0f, 0f);
+        model.spoilerMount = mount.transform;
+        if (shape.DefaultSpoiler is { } spoilerStyle)
+        {
+            model.defaultSpoiler = spoilerStyle == SpoilerStyle.TwinDeck
+                ? SpoilerFactory.Build(spoilerStyle, null, CarResourcesFactory.carbon, $"Default Spoiler {style}")
+                : SpoilerFactory.Build(spoilerStyle, paint ?? shape.Paint, null, $"Default Spoiler {style}");
+            model.spoilerSlot = Fit(model.defaultSpoiler, mount.transform, Quaternion.Identity);
+        }
+        else
+        {
+            model.spoilerSlot = new GameObject("Spoiler", mount.transform).transform;
+        }
+
+        model.wheelRadius = shape.WheelRadius;
+        model.wheelWidth = shape.WheelWidth;
+        model.defaultWheel = WheelFactory.Build(shape.DefaultWheel, shape.DefaultRimColor, $"Default Wheel {style}");
+        Transform Corner(string corner, float x, float z, out Transform slot)
+        {
+            var pivot = new GameObject($"Wheel Pivot {corner}", root.transform);
+            pivot.transform.localPosition = new Vector3(x, shape.WheelRadius, z);
+            pivot.AddComponent<CarPartSocket>().size = new Vector3(shape.WheelWidth, shape.WheelRadius * 2f, shape.WheelRadius * 2f);
+            // One wheel model serves both sides: the left ones are turned to face outward.
+            slot = Fit(model.defaultWheel, pivot.transform, x < 0f ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity);
+            slot.gameObject.name = $"Wheel {corner}";
+            return pivot.transform;
+        }
+        model.wheelPivotFL = Corner("FL", -shape.TrackHalf, shape.FrontAxleZ, out var fl);
+        model.wheelPivotFR = Corner("FR", shape.TrackHalf, shape.FrontAxleZ, out var fr);
+        model.wheelPivotRL = Corner("RL", -shape.TrackHalf, shape.RearAxleZ, out var rl);
+        model.wheelPivotRR = Corner("RR", shape.TrackHalf, shape.RearAxleZ, out var rr);
+        (model.wheelFL, model.wheelFR, model.wheelRL, model.wheelRR) = (fl, fr, rl, rr);
+
+        var top = shape.RoofY + (shape.OffRoadKit ? 0.14f : 0f);
+        model.bodySize = new Vector3(shape.Width, top - shape.Clearance, shape.Length);
+        model.bodyCenter = new Vector3(0f, (top + shape.Clearance) * 0.5f, (shape.FrontZ + shape.RearZ) * 0.5f);
+        return model;
+    }
+
+    /// <summary>Every style once: the six catalogue cars, then the off-road car.</summary>
+    public static List<CarModel> BuildAll() => [.. Enum.GetValues<CarBodyStyle>().Select(s => Build(s))];
+
+    /// <summary>A copy of a part template under <paramref name="parent"/>, sized to its socket.</summary>
+    private static Transform Fit(GameObject template, Transform parent, Quaternion localRotation)
+    {
+        var part = EngineObject.Instantiate(template, parent, false);
+        part.name = template.name;
+        part.transform.localPosition = Vector3.Zero;
+        part.transform.localRotation = localRotation;
+        part.GetComponent<CarPartFit>()?.Fit();
+        return part.transform;
+    }
+
+    private static MeshRenderer Part(GameObject go, Mesh mesh, Material material)
+    {
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = material;
+        return renderer;
+    }
+
+    private static WorldText Plate(GameObject body, string name, Vector3 position, float yaw, string text)
+    {
+        var label = new GameObject(name, body.transform).AddComponent<WorldText>();
+        label.text = text;
+        label.fontSize = 0.07f;
+        label.color = new Color(0.05f, 0.05f, 0.06f);
+        label.bold = true;
+        label.transform.localPosition = position;
+        label.transform.localRotation = Euler.ToQuaternion(0f, yaw, 0f);
+        return label;
+    }
+}

@@ -1,0 +1,50 @@
+using Khiaban.Engine;
+using Khiaban.Game.data;
+
+namespace Khiaban.Game.settings;
+
+/// <summary>
+/// Applies the stored resolution, music volume and control layout when the scene starts, and holds
+/// the operations that store and apply each setting; the settings controls call them. A scene
+/// without the component a value is applied to keeps the stored value and skips the apply.
+/// </summary>
+public class SettingsSetter : Behaviour
+{
+    protected override void Start()
+    {
+        var data = CGData.Data;
+        SetRes(data.Resoloutionv);
+        SetMusicVolume(data.MusicVolume);
+        SetControlType(data.ContorlrType);
+    }
+
+    public void SetRes(float v)
+    {
+        var data = CGData.Data;
+        data.Resoloutionv = v;
+        // Before the screen probe has run the record holds no size; the window is the screen then.
+        var width = data.Width > 0 ? data.Width : Screen.width;
+        var height = data.Height > 0 ? data.Height : Screen.height;
+        Resoloution.Apply(width, height, v);
+    }
+
+    public void SetMusicVolume(float v)
+    {
+        CGData.Data.MusicVolume = v;
+        FindObjectOfType<VolumeMusicSetter>()?.Set(v);
+    }
+
+    public void SetMotorSound(float v)
+    {
+        CGData.Data.MotorVolume = v;
+        FindObjectOfType<CarSoundController>()?.SetVolume(v);
+    }
+
+    public void SetControlType(int n)
+    {
+        CGData.Data.ContorlrType = n;
+        FindObjectOfType<ControlSetter>()?.Set(n);
+    }
+
+    public void SetWeater(int i) => CGData.Data.Wheater = i;
+}

@@ -1,0 +1,44 @@
+using Khiaban.Engine;
+using Khiaban.Engine.UI;
+using Khiaban.Game.data;
+using Khiaban.Game.ui;
+
+namespace Khiaban.Game.settings;
+
+/// <summary>
+/// Fills the settings panel's controls from the record, then listens to them and applies each new
+/// value at once, without storing it; storing is for the <see cref="SettingsSetter"/> operations
+/// bound to the same controls.
+/// </summary>
+public class UISettingSetter : Behaviour
+{
+    public Slider? MotorVolume;
+    public Slider? musicvolume;
+    public Slider? resvolume;
+    public CheckListBehavoir? ControlType;
+
+    protected override void Start()
+    {
+        var data = CGData.Data;
+        if (MotorVolume)
+        {
+            MotorVolume!.value = data.MotorVolume;
+            MotorVolume.onValueChanged.AddListener(static v => FindObjectOfType<CarSoundController>()?.SetVolume(v));
+        }
+        if (musicvolume)
+        {
+            musicvolume!.value = data.MusicVolume;
+            musicvolume.onValueChanged.AddListener(static v => FindObjectOfType<VolumeMusicSetter>()?.Set(v));
+        }
+        if (resvolume)
+        {
+            resvolume!.value = data.Resoloutionv;
+            resvolume.onValueChanged.AddListener(static v => Resoloution.SetResoloution(v));
+        }
+        if (ControlType)
+        {
+            ControlType!.Check(data.ContorlrType);
+            ControlType.Event.AddListener(static i => FindObjectOfType<ControlSetter>()?.Set(i));
+        }
+    }
+}
