@@ -15,8 +15,10 @@ public static class Program
         ("mixer", "software audio mixer: spatial, pitched voices and a stream at 48 kHz stereo [voices] [seconds]", MixerBench.Run),
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
         ("physics", "one 0.02 s physics step: 300 dynamic boxes among 2,000 static ones", PhysicsBenchmark.Run),
+        ("flow", "splash logos drawn, and the frame that builds each scene of a run [rounds]", FlowBench.Run),
         ("songs", "the game's songs: first-run writing of all, then each rendered warm, with levels [folder]", SongBench.Run),
         ("render", "the window: Stress scene ours vs a bare raylib loop, showcase start-up [runs] [frames]", RenderBenchmark.Run),
+        ("vehicles", "one 0.02 s step of 50 AI cars driving a loop on a ground plane [--cars N] [--steps N]", VehicleBenchmark.Run),
     ];
 
     public static int Main(string[] args)

@@ -6,7 +6,7 @@ namespace Khiaban.Game.scenes;
 public static class GameScenes
 {
     /// <summary>The scene a run starts in.</summary>
-    public const string First = "Showcase";
+    public const string First = SplashScene.Name;
 
     public static void RegisterAll()
     {
@@ -15,6 +15,10 @@ public static class GameScenes
         CarsScene.Register();
         SceneManager.RegisterScene(SettingsScene.Name, SettingsScene.Build);
         SceneManager.RegisterScene(SettingsScene.StreetName, SettingsScene.BuildStreet);
+        SceneManager.RegisterScene(SplashScene.Name, SplashScene.Build);
+        SceneManager.RegisterScene(LoadingScene.Name, LoadingScene.Build);
+        SceneManager.RegisterScene(GarageScene.Name, GarageScene.Build);
+        SceneManager.RegisterScene(CityScene.Name, CityScene.Build);
         SceneManager.RegisterScene("Stress", StressScene.Build);
         SceneManager.RegisterScene(CityPreviewScene.Name, CityPreviewScene.Build);
         SceneManager.RegisterScene(CityPreviewScene.AerialName, CityPreviewScene.BuildAerial);

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Khiaban.Engine;
+
+namespace Khiaban.Packages.VehiclePhysics;
+
+/// <summary>
+/// One wheel of a car: a spring and damper on a ray cast down from this object's position, and a
+/// tyre that turns its slip against the ground into forces on the car's <see cref="Rigidbody"/>.
+/// The spring's rest length is <see cref="suspensionDistance"/>, so a longer one lifts the car.
+/// Positive <see cref="steerAngle"/> turns the wheel to the right.
+/// </summary>
+public sealed class WheelCollider : Behaviour
+{
+    private const float SubstepTime = 0.005f;
+    private const float RollingResistance = 0.012f;
+
+    [SerializeField]
+    private float _radius = 0.34f;
+
+    [SerializeField]
+    private float _mass = 20f;
+
+    [SerializeField]
+    private float _suspensionDistance = 0.2f;
+
+    [SerializeField]
+    private float _spring = 35_000f;
+
+    [SerializeField]
+    private float _damper = 4_500f;
+
+    public WheelFrictionCurve forwardFriction = WheelFrictionCurve.Forward;
+
+    public WheelFrictionCurve sidewaysFriction = WheelFrictionCurve.Sideways;
+
+    /// <summary>Drive torque on the axle, newton metres; negative drives backwards.</summary>
+    public float motorTorque;
+
+    /// <summary>Brake torque, newton metres, always against the wheel's turning.</summary>
+    public float brakeTorque;
+
+    /// <summary>Degrees about the car's up axis; positive to the right.</summary>
+    public float steerAngle;
+
+    /// <summary>Multiplies the tyre's grip (camber, surface); 1 is normal.</summary>
+    public float gripFactor = 1f;
+
+    public int layerMask = Physics.DefaultRaycastLayers;
+
+    private Rigidbody? _body;
+    private int _wheelsOnBody = 4;
+    private bool _missingBodyLogged;
+    private float _omega;
+    private float _spin;
+    private float _length = -1f;
+    private bool _grounded;
+    private WheelHit _hit;
+
+    public float radius
+    {
+        get => _radius;
+        set => _radius = Checked(value, _radius, nameof(radius), 0.01f);
+    }
+
+    public float mass
+    {
+        get => _mass;
+        set => _mass = Checked(value, _mass, nameof(mass), 0.1f);
+    }
+
+    /// <summary>Rest length of the spring, metres, from this object down to the wheel's centre.</summary>
+    public float suspensionDistance
+    {
+        get => _suspensionDistance;
+        set => _suspensionDistance = Checked(value, _suspensionDistance, nameof(suspensionDistance), 0f);
+    }
+
+    /// <summary>Spring rate, newtons per metre.</summary>
+    public float spring
+    {
+        get => _spring;
+        set => _spring = Checked(value, _spring, nameof(spring), 0f);
+    }
+
+    /// <summary>Damper rate, newton seconds per metre.</summary>
+    public float damper
+    {
+        get => _damper;
+        set => _damper = Checked(value, _damper, nameof(damper), 0f);
+    }
+
+    /// <summary>Turns per minute of the wheel about its axle.</summary>
+    public float rpm => _omega * 60f / (2f * MathF.PI);
+
+    /// <summary>The tyre's rolling speed in metres per second.</summary>
+    public float treadSpeed => _omega * _radius;
+
+    public bool isGrounded => _grounded;
+
+    /// <summary>Current length of the spring (its rest length when the wheel hangs free).</summary>
+    public float suspensionLength => _length < 0f ? _suspensionDistance : _length;
+
+    public Rigidbody? attachedRigidbody => _body ? _body : _body = GetComponentInParent<Rigidbody>();
+
+    /// <summary>Set by a car controller that steps its wheels itself, in the order it needs.</summary>
+    internal bool drivenByController { get; set; }
+
+    internal float sprungMassShare => attachedRigidbody is { } rb ? rb.mass / _wheelsOnBody : 0f;
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _hit;
+        return _grounded;
+    }
+
+    /// <summary>Centre and rotation of the wheel as drawn: down the spring, steered and spun; camber is the visual wheel's.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = transform;
+        position = t.position - t.up * suspensionLength;
+        rotation = t.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * Mathf.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin);
+    }
+
+    protected override void Start() => CountWheels();
+
+    protected override void FixedUpdate()
+    {
+        if (!drivenByController)
+        {
+            Simulate(Time.fixedDeltaTime);
+        }
+    }
+
+    internal void CountWheels()
+    {
+        if (attachedRigidbody is { } rb)
+        {
+            _wheelsOnBody = Math.Max(1, rb.GetComponentsInChildren<WheelCollider>().Length);
+        }
+    }
+
+    internal void Simulate(float dt)
+    {
+        var rb = attachedRigidbody;
+        if (rb is null)
+        {
+            if (!_missingBodyLogged)
+            {
+                _missingBodyLogged = true;
+                Debug.LogError($"WheelCollider on {name} has no Rigidbody on its object or above it; the wheel does nothing.");
+            }
+            return;
+        }
+        if (dt <= 0f)
+        {
+            return;
+        }
+        var motor = float.IsFinite(motorTorque) ? motorTorque : 0f;
+        var brake = float.IsFinite(brakeTorque) ? MathF.Max(0f, brakeTorque) : 0f;
+        var steer = float.IsFinite(steerAngle) ? steerAngle : 0f;
+        var inertia = 0.5f * _mass * _radius * _radius;
+        var substeps = Math.Max(1, (int)MathF.Ceiling(dt / SubstepTime - 1e-4f));
+        var h = dt / substeps;
+
+        var t = transform;
+        var origin = t.position;
+        var up = t.up;
+        if (!Physics.Raycast(origin, -up, out var ray, _suspensionDistance + _radius, layerMask, rb))
+        {
+            _grounded = false;
+            _length = _suspensionDistance;
+            _hit = default;
+            for (var i = 0; i < substeps; i++)
+            {
+                _omega += motor * h / inertia;
+                ApplyBrake(brake, h, inertia);
+            }
+            Spin(dt);
+            return;
+        }
+
+        _grounded = true;
+        var length = ray.distance - _radius;
+        _length = Math.Clamp(length, 0f, _suspensionDistance);
+        var pointVelocity = rb.GetPointVelocity(origin);
+        var load = _spring * (_suspensionDistance - _length) - _damper * Vector3.Dot(pointVelocity, up);
+        if (length < 0f)
+        {
+            // Bump stop: the tyre itself is squashed.
+            load += _spring * 10f * -length;
+        }
+        load = MathF.Max(0f, load);
+        rb.AddForceAtPosition(up * load, origin);
+
+        var normal = ray.normal;
+        var steered = t.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * Mathf.Deg2Rad);
+        var forward = Flatten(Vector3.Transform(Vector3.UnitZ, steered), normal);
+        var side = Flatten(Vector3.Transform(Vector3.UnitX, steered), normal);
+        var contactVelocity = rb.GetPointVelocity(ray.point);
+        if (ray.rigidbody is { isKinematic: false } ground)
+        {
+            contactVelocity -= ground.GetPointVelocity(ray.point);
+        }
+        var vx = Vector3.Dot(contactVelocity, forward);
+        var vy = Vector3.Dot(contactVelocity, side);
+        var share = rb.mass / _wheelsOnBody;
+        var grip = MathF.Max(0f, float.IsFinite(gripFactor) ? gripFactor : 1f);
+        var peakX = load * forwardFriction.extremumValue * forwardFriction.stiffness * grip;
+        brake += load * RollingResistance * _radius;
+
+        // The tyre and the wheel's spin are solved together in short substeps, against the car's
+        // speed at the contact: a stiff tyre on a light wheel does not settle at 0.02 s.
+        var fx = 0f;
+        var slipRatio = 0f;
+        var v = vx;
+        for (var i = 0; i < substeps; i++)
+        {
+            slipRatio = (_omega * _radius - v) / MathF.Max(MathF.Abs(v), 1f);
+            var needed = (_omega * _radius - v + motor * h * _radius / inertia) / (h * (_radius * _radius / inertia + 1f / share));
+            var f = MathF.Abs(needed) <= peakX ? needed : MathF.CopySign(load * forwardFriction.Sliding(slipRatio) * grip, needed);
+            _omega += (motor - f * _radius) * h / inertia;
+            ApplyBrake(brake, h, inertia);
+            v += f * h / share;
+            fx += f;
+        }
+        fx /= substeps;
+
+        var slipAngle = MathF.Atan2(vy, MathF.Max(MathF.Abs(vx), 0.5f)) * Mathf.Rad2Deg;
+        var curveY = load * sidewaysFriction.Evaluate(slipAngle) * grip;
+        // At crawling speed the slip angle means little; never push harder than stops the sideways slide this step.
+        var stopSlide = MathF.Abs(vy) * share * 0.5f / dt;
+        var fy = -MathF.CopySign(MathF.Min(curveY, stopSlide), vy);
+
+        var locked = _omega == 0f && brake > 0f && MathF.Abs(vx) > 0.5f;
+        if (locked)
+        {
+            // A locked tyre slides along its motion, not along where it points.
+            var slide = MathF.Sqrt(vx * vx + vy * vy);
+            var friction = load * forwardFriction.Sliding(1f) * grip;
+            fx = -friction * vx / slide;
+            fy = -MathF.Min(friction * MathF.Abs(vy) / slide, stopSlide) * MathF.Sign(vy);
+        }
+        else
+        {
+            var limit = MathF.Max(peakX, 1e-3f);
+            var total = fx * fx + fy * fy;
+            if (total > limit * limit)
+            {
+                fy = MathF.CopySign(MathF.Sqrt(MathF.Max(0f, limit * limit - fx * fx)), fy);
+            }
+        }
+
+        // Tyre forces act a little below the centre of mass instead of at the road, which keeps
+        // a car on its wheels in turns the way anti-roll bars do.
+        var height = Vector3.Dot(rb.worldCenterOfMass - ray.point, up);
+        var at = ray.point + up * (height * 0.6f);
+        rb.AddForceAtPosition(forward * fx + side * fy, at);
+
+        _hit = new WheelHit
+        {
+            point = ray.point,
+            normal = normal,
+            forwardDir = forward,
+            sidewaysDir = side,
+            force = load,
+            forwardSlip = slipRatio,
+            sidewaysSlip = slipAngle,
+            forwardForce = fx,
+            sidewaysForce = fy,
+            collider = ray.collider,
+        };
+        Spin(dt);
+    }
+
+    private void ApplyBrake(float brake, float h, float inertia)
+    {
+        var drop = brake * h / inertia;
+        _omega = MathF.Abs(_omega) <= drop ? 0f : _omega - MathF.CopySign(drop, _omega);
+    }
+
+    private void Spin(float dt)
+    {
+        _spin = (_spin + _omega * dt) % (2f * MathF.PI);
+    }
+
+    private static Vector3 Flatten(Vector3 direction, Vector3 normal)
+    {
+        var flat = direction - normal * Vector3.Dot(direction, normal);
+        var length = flat.Length();
+        return length > 1e-6f ? flat / length : direction;
+    }
+
+    private float Checked(float value, float current, string what, float minimum)
+    {
+        if (float.IsFinite(value) && value >= minimum)
+        {
+            return value;
+        }
+        Debug.LogError($"WheelCollider on {name}: {what} must be a number of at least {minimum}, not {value}; kept {current}.");
+        return current;
+    }
+}
