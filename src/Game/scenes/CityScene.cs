@@ -1,65 +1,230 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.camera;
+using Khiaban.Game.content.city;
 using Khiaban.Game.data;
+using Khiaban.Game.missions;
+using Khiaban.Game.online;
 using Khiaban.Game.settings;
 using Khiaban.Game.ui;
+using Khiaban.Game.vehicle;
+using Khiaban.Packages.CameraRig;
+using Khiaban.Packages.Minimap;
+using Khiaban.Packages.TouchInput;
+using TouchLayouts = Khiaban.Packages.TouchInput.ControlLayouts;
 
 namespace Khiaban.Game.scenes;
 
-/// <summary>The city until the real one is built: a street under the sun, the pause and the way back to the garage.</summary>
+/// <summary>
+/// The city: the generated streets, the player's car placed by the <see cref="GameSpawner"/>, recovery
+/// volumes at the intersections, the fuel station and panel, the chase camera, the weather, the music
+/// and the driving HUD.
+/// </summary>
 public static class CityScene
 {
     public const string Name = "City";
     public const string BackButton = "Back To Garage";
+    public const string RespawnButton = "Respawn Button";
+    public const string OffroadButton = "Offroad Button";
+    public const string CameraButton = "Camera Button";
+    public const string NitrousButton = "NOS Button";
+    public const int Seed = 1404;
+
+    /// <summary>Side of a recovery volume at an intersection, metres.</summary>
+    public const float RecoverySize = 10f;
 
     public static void Build(Scene scene)
     {
+        _ = scene;
         SaveController.CreateKept();
         SceneController.CreateKept();
+        Sky();
 
-        RenderSettings.ambientLight = new Color(0.4f, 0.43f, 0.5f);
-        RenderSettings.ambientIntensity = 1f;
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(1f, 0.95f, 0.85f);
-        sun.intensity = 0.95f;
-        sun.transform.eulerAngles = new Vector3(50f, -35f, 0f);
-        RenderSettings.sun = sun;
-
-        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
-        camera.transform.position = new Vector3(0f, 4f, -18f);
-        camera.transform.LookAt(new Vector3(0f, 1f, 10f));
-
-        Block("Ground", Primitives.Plane(new Vector2(200f, 200f)), new Color(0.3f, 0.42f, 0.28f), Vector3.Zero);
-        Block("Road", Primitives.Box(new Vector3(10f, 0.05f, 200f)), new Color(0.17f, 0.18f, 0.2f), new Vector3(0f, 0.025f, 0f));
-        for (var z = -90; z < 100; z += 12)
+        var layout = CityGenerator.Generate(Seed);
+        var root = CityBuilder.Build(layout);
+        var city = root.GetComponent<City>()!;
+        root.AddComponent<CityLampSwitch>().Lights = city.streetLights;
+        if (city.fuelStationArea is { } station)
         {
-            Block("Stripe", Primitives.Box(new Vector3(0.25f, 0.06f, 5f)), new Color(0.95f, 0.8f, 0.2f), new Vector3(0f, 0.03f, z));
+            station.gameObject.AddComponent<FuelStationArea>();
         }
-        for (var i = 0; i < 16; i++)
-        {
-            var side = i % 2 == 0 ? -1f : 1f;
-            var height = 6f + (i * 7 % 19);
-            var tint = 0.45f + (i * 5 % 9 * 0.05f);
-            Block($"Building {i}", Primitives.Box(new Vector3(9f, height, 9f)), new Color(tint, tint * 0.92f, tint * 0.85f),
-                new Vector3(side * 13f, height / 2f, -60f + (i / 2 * 14f)));
-        }
+        Recovery(layout, root.transform);
+        new GameObject("Car Restorer").AddComponent<CarRestorer>();
+
+        var follow = CameraRig();
 
         var canvas = UIBuilder.CreateCanvas();
-        GarageScene.AddCoinCounter(canvas);
-        var change = canvas.gameObject.AddComponent<ChangeScene>();
-        canvas.AddButton(BackButton, "بازگشت به گاراژ", UIAnchor.TopRight, new Vector2(400f, 80f), new Vector2(-210f, -24f),
-            () => change.Set(GarageScene.Name), fontSize: 38f);
-        PausePanel.Build(canvas, () => change.Set(GarageScene.Name));
+        var spawner = Spawner(city);
+        Hud(canvas, layout, spawner, follow);
     }
 
-    private static void Block(string name, Mesh mesh, Color color, Vector3 position)
+    /// <summary>The templates all carry the fuel component; with no chosen car the first one is driven.</summary>
+    private static GameSpawner Spawner(City city)
     {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = name, color = color };
-        go.transform.position = position;
+        var spawner = new GameObject("Game Spawner").AddComponent<GameSpawner>();
+        spawner.Cars = CarTemplates.PlayerCars();
+        spawner.OffroadCar = CarTemplates.OffroadCar();
+        foreach (var template in spawner.Cars.Append(spawner.OffroadCar))
+        {
+            template.AddComponent<FuelChecker>();
+        }
+        spawner.StartPlace = [.. city.startPlaces];
+        if (spawner.StartPlace.Count < 3)
+        {
+            Debug.LogError($"City: the layout has only {spawner.StartPlace.Count} start places; the city expects at least three.");
+        }
+        var chosen = CGData.Data.ChosenCar;
+        if (chosen < 0 || chosen >= spawner.Cars.Count)
+        {
+            Debug.LogError($"City: no car is chosen (ChosenCar {chosen}); the garage should have stopped this. Driving car 0 instead.");
+            CGData.Data.ChosenCar = 0;
+        }
+        return spawner;
+    }
+
+    private static void Sky()
+    {
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = new Color(1f, 0.95f, 0.86f);
+        sun.intensity = 1f;
+        sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
+        RenderSettings.sun = sun;
+        RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.52f);
+        RenderSettings.ambientIntensity = 1f;
+        RenderSettings.skyTopColor = new Color(0.28f, 0.5f, 0.85f);
+        RenderSettings.skyHorizonColor = new Color(0.78f, 0.86f, 0.94f);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = new Color(0.78f, 0.84f, 0.9f);
+        RenderSettings.fogStartDistance = CityView.FogStart;
+        RenderSettings.fogEndDistance = CityView.FarClip;
+    }
+
+    private static void Recovery(CityLayout layout, Transform parent)
+    {
+        var holder = new GameObject("Recovery Points", parent);
+        var i = 0;
+        foreach (var centre in layout.intersectionCenters)
+        {
+            var point = new GameObject($"Recovery Point {i++}", holder.transform);
+            point.transform.position = centre + new Vector3(0f, 1.5f, 0f);
+            var box = point.AddComponent<BoxCollider>();
+            box.size = new Vector3(RecoverySize, 3f, RecoverySize);
+            box.isTrigger = true;
+            point.AddComponent<LastLocationSetter>();
+        }
+    }
+
+    private static CameraCarFollow CameraRig()
+    {
+        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        camera.nearClipPlane = 0.3f;
+        camera.farClipPlane = CityView.FarClip;
+        camera.gameObject.AddComponent<CameraBrain>();
+        camera.gameObject.AddComponent<ImpulseListener>();
+
+        var rig = new GameObject("Camera Rig");
+        var follow = rig.AddComponent<CameraCarFollow>();
+        follow.Distance = 6.5f;
+        follow.Offset = new Vector3(0f, 2.3f, 0f);
+        follow.Rotationdamp = 3f;
+        follow.inputRotationSpeed = 60f;
+        follow.RotationModeTime = 3f;
+        var chase = rig.AddComponent<VirtualCamera>();
+        chase.Priority = 10;
+        chase.lookAtOffset = new Vector3(0f, 1f, 0f);
+        chase.lookAtDamping = 0.08f;
+        follow.camera = chase;
+        var shake = rig.AddComponent<ImpulseSource>();
+        shake.amplitude = 0.04f;
+        shake.duration = 0.25f;
+        return follow;
+    }
+
+    private static void Hud(Canvas canvas, CityLayout layout, GameSpawner spawner, CameraCarFollow follow)
+    {
+        GarageScene.AddCoinCounter(canvas);
+        FuelPanel.BuildGauge(canvas, UIAnchor.Top, new Vector2(0f, -24f));
+
+        var speed = canvas.AddPanel("Speedometer", UIAnchor.Bottom, new Vector2(300f, 150f), new Vector2(0f, 24f), new Color(0f, 0f, 0f, 0.45f), 26f);
+        var info = speed.gameObject.AddComponent<SpeedInfoUI>();
+        info.Spawner = spawner;
+        info.SpeedText = speed.AddText("Speed Text", "0", UIAnchor.Top, new Vector2(280f, 80f), new Vector2(0f, -6f), 64f);
+        speed.AddText("Speed Unit", SpeedInfoUI.SpeedUnit, UIAnchor.Top, new Vector2(280f, 30f), new Vector2(0f, -82f), 24f, color: new Color(0.8f, 0.82f, 0.86f));
+        info.GearText = speed.AddText("Gear Text", "", UIAnchor.Bottom, new Vector2(280f, 36f), new Vector2(0f, 6f), 28f);
+
+        var map = new GameObject("Minimap Map").AddComponent<MinimapMap>();
+        var b = layout.bounds;
+        map.SetBounds(new Vector2(b.x - 20f, b.y - 20f), new Vector2(b.x + b.width + 20f, b.y + b.height + 20f), pixelsPerMetre: 1.5f);
+        map.SetAreas(layout.buildings.Select(static h => (new Vector2(h.footprint.x, h.footprint.y), new Vector2(h.footprint.x + h.footprint.width, h.footprint.y + h.footprint.height), new Color(0.3f, 0.31f, 0.35f))));
+        map.SetRoads(layout.segments.Select(static s => (new Vector2(s.start.X, s.start.Z), new Vector2(s.end.X, s.end.Z), s.width)));
+        if (layout.fuelStation is { } fuel)
+        {
+            map.AddMarker(fuel.position, MinimapMarkerKind.FuelStation, "پمپ بنزین");
+        }
+        foreach (var start in layout.startPlaces)
+        {
+            map.AddMarker(start.position, MinimapMarkerKind.Point);
+        }
+        var minimap = Minimap.Create(canvas, diameter: 280f, position: new Vector2(50f, -170f), map: map);
+        minimap.range = 90f;
+
+        var layouts = TouchLayouts.BuildAll(canvas, settings.ControlLayouts.current);
+        foreach (var l in layouts)
+        {
+            // One nitrous button for every layout, so the spawner can hide it for a car without nitrous.
+            if (l.Find("Nitro") is { } own)
+            {
+                EngineObject.Destroy(own.gameObject);
+            }
+        }
+        canvas.gameObject.AddComponent<ControlSetter>().ControlTypes = [.. layouts.Select(static l => l.gameObject)];
+        spawner.NOSButton = Nitrous(canvas);
+
+        var changer = canvas.gameObject.AddComponent<CameraChanger>();
+        var inside = FirstPersonCamera.Create(priority: CameraChanger.HiddenPriority);
+        var mount = inside.gameObject.AddComponent<InteriorCameraMount>();
+        mount.Chase = follow;
+        mount.Camera = inside;
+        changer.VirtualCamera = inside;
+        changer.FirstPerson = false;
+
+        var change = canvas.gameObject.AddComponent<ChangeScene>();
+        var size = new Vector2(200f, 80f);
+        canvas.AddButton(BackButton, "بازگشت به گاراژ", UIAnchor.TopRight, new Vector2(300f, 80f), new Vector2(-200f, -24f),
+            () => change.Set(GarageScene.Name), fontSize: 30f);
+        canvas.AddButton(CameraButton, "دوربین", UIAnchor.TopRight, size, new Vector2(-24f, -124f), changer.ChangeCamera, fontSize: 32f);
+        canvas.AddButton(RespawnButton, "بازگشت به جاده", UIAnchor.TopRight, new Vector2(260f, 80f), new Vector2(-24f, -224f), spawner.Respawn, fontSize: 30f);
+        var offroadBox = canvas.AddPanel(OffroadButton + " Box", UIAnchor.TopRight, new Vector2(260f, 80f), new Vector2(-24f, -324f), new Color(0f, 0f, 0f, 0.45f), 18f);
+        offroadBox.AddToggle(OffroadButton, "آفرود", UIAnchor.Right, new Vector2(230f, 60f), new Vector2(-14f, 0f), onValueChanged: spawner.SwitchOffroadMode);
+
+        MusicPlayerRig.Build();
+        // Below the minimap, clear of the coins and of the steering pads.
+        MusicPlayerPanel.Build(canvas).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(24f, -480f);
+        var weather = WeatherRig.Build();
+        var settingsPanel = SettingsPanel.Build(canvas, weather);
+        FuelPanel.Build(canvas);
+        PausePanel.Build(canvas, () => change.Set(GarageScene.Name), settingsPanel);
+        NotificationPanels.Build(canvas);
+    }
+
+    private static GameObject Nitrous(Canvas canvas)
+    {
+        var color = new Color(0.2f, 0.6f, 1f, 0.5f);
+        var pad = canvas.AddPanel(NitrousButton, UIAnchor.BottomRight, new Vector2(130f, 130f), Vector2.Zero, color, 65f);
+        pad.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        pad.rectTransform.anchoredPosition = new Vector2(-105f, 560f);
+        pad.outlineColor = new Color(1f, 1f, 1f, 0.6f);
+        pad.outlineWidth = 3f;
+        pad.AddText("Label", "نیترو", UIAnchor.Stretch, Vector2.Zero, fontSize: 30f);
+        var hold = pad.gameObject.AddComponent<HoldButton>();
+        hold.button = "Nitro";
+        hold.graphic = pad;
+        hold.normalColor = color;
+        hold.pressedColor = color with { a = 0.85f };
+        return pad.gameObject;
     }
 }

@@ -41,6 +41,19 @@ public static class CarTemplates
         return Build(entries, resources ?? CarCatalogue.Resources, CarRole.Racer);
     }
 
+    /// <summary>
+    /// The city's off-road car: the high-riding off-road body on the SUV's running gear, with an entry
+    /// of its own ("Offroad") so it neither loads nor saves over a catalogue car's record.
+    /// </summary>
+    public static GameObject OffroadCar(CarResources? resources = null)
+    {
+        var entry = CarCatalogue.CreateCars()[3];
+        entry.CarData.Name = "Offroad";
+        entry.name = entry.CarData.Name;
+        var model = CarModelFactory.Build(CarBodyStyle.OffRoad, null, entry.CarData.PlaquesText);
+        return Assemble(model, entry, resources ?? CarCatalogue.Resources, CarRole.Player);
+    }
+
     /// <summary>The garage's models: the player's cars with their bodies held still.</summary>
     public static List<GameObject> ShowroomCars(IReadOnlyList<CarSO>? entries = null, CarResources? resources = null) =>
         Build(entries ?? CarCatalogue.Cars, resources ?? CarCatalogue.Resources, CarRole.Showroom);
