@@ -70,6 +70,8 @@ public sealed class GameFlowTests : IDisposable
         _host.StepSeconds(0.4f);
         Assert.True(drawer.GetScreenRect().yMin >= 719f);
 
+        // The city drives the chosen car; without one it falls back with an error.
+        CGData.Data.ChosenCar = 0;
         _host.Click(GarageScene.ToCityButton);
         Assert.Equal(LoadingScene.Name, Active);
         Assert.True(StepUntilScene(CityScene.Name, 2f));
