@@ -37,7 +37,13 @@ public static class CityScene
     public static void Build(Scene scene)
     {
         _ = scene;
+        // Started straight into the city, the record must be loaded before the spawner reads the chosen car.
+        var first = EngineObject.FindObjectOfType<SaveController>() is null;
         SaveController.CreateKept();
+        if (first)
+        {
+            SaveController.Load();
+        }
         SceneController.CreateKept();
         Sky();
 
@@ -74,12 +80,7 @@ public static class CityScene
         {
             Debug.LogError($"City: the layout has only {spawner.StartPlace.Count} start places; the city expects at least three.");
         }
-        var chosen = CGData.Data.ChosenCar;
-        if (chosen < 0 || chosen >= spawner.Cars.Count)
-        {
-            Debug.LogError($"City: no car is chosen (ChosenCar {chosen}); the garage should have stopped this. Driving car 0 instead.");
-            CGData.Data.ChosenCar = 0;
-        }
+        // A missing choice is handled by the spawner once it starts: the saved record is loaded only then.
         return spawner;
     }
 

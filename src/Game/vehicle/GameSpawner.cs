@@ -19,6 +19,8 @@ public class GameSpawner : Behaviour
     [SerializeField]
     private bool offroad;
 
+    private bool _fallbackReported;
+
     /// <summary>The start place in use; recovery volumes move it.</summary>
     public Transform? currentPlace => CurrentPlace;
 
@@ -35,7 +37,11 @@ public class GameSpawner : Behaviour
                 Debug.LogError("GameSpawner: no car templates are set; no car can be placed.");
                 return null;
             }
-            Debug.LogError($"GameSpawner: chosen car {index} is not one of the {Cars.Count} cars; the first car is used.");
+            if (!_fallbackReported)
+            {
+                _fallbackReported = true;
+                Debug.LogError($"GameSpawner: no car is chosen (ChosenCar {index}, there are {Cars.Count} cars); the garage should have stopped this. Driving car 0 instead.");
+            }
             return Cars[0];
         }
         return Cars[index];

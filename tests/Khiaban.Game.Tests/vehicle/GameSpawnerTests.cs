@@ -161,7 +161,10 @@ public sealed class GameSpawnerTests : IDisposable
         var spawner = Spawner();
         _host.Step();
         Assert.Same(_other.entry, EntryOf(spawner.CurrentCar));
-        Assert.Contains(_host.errors, e => e.Contains("chosen car 100", StringComparison.Ordinal));
+        spawner.Respawn();
+        Assert.Same(_other.entry, EntryOf(spawner.CurrentCar));
+        Assert.Single(_host.errors);
+        Assert.Contains(_host.errors, e => e.Contains("ChosenCar 100", StringComparison.Ordinal));
     }
 
     private static GameObject Body(string tag, Vector3 at)

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Game.camera;
+using Khiaban.Game.data;
+using Khiaban.Game.missions;
+using Khiaban.Game.scenes;
+using Khiaban.Game.vehicle;
+using Khiaban.Packages.VehiclePhysics;
+
+namespace Khiaban.Game.Tests.vehicle;
+
+[Collection("Engine")]
+public sealed class CitySceneTests : IDisposable
+{
+    private readonly TempFolder _root = new();
+    private readonly HeadlessHost _host;
+
+    public CitySceneTests()
+    {
+        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
+        _host.SetScreenSize(1280, 720);
+        CGData.Data = new CGSubData();
+        GameScenes.RegisterAll();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _root.Dispose();
+        CGData.Data = new CGSubData();
+        Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void The_chosen_car_starts_on_a_city_street_followed_by_the_camera_and_drives_off()
+    {
+        CGData.Data.ChosenCar = 5;
+        _host.LoadScene(CityScene.Name);
+        _host.StepSeconds(1f);
+
+        var spawner = EngineObject.FindObjectOfType<GameSpawner>()!;
+        Assert.True(spawner.StartPlace.Count >= 3);
+        Assert.Equal(7, spawner.Cars.Count + 1);
+        Assert.All(spawner.Cars.Append(spawner.OffroadCar!), t => Assert.NotNull(t.GetComponent<FuelChecker>()));
+        var car = spawner.CurrentCar!;
+        Assert.Same(spawner.Cars[5].GetComponent<Spawner>()!.CarSO, car.GetComponent<Spawner>()!.CarSO);
+        Assert.Same(car.transform, EngineObject.FindObjectOfType<CameraCarFollow>()!.Target);
+        Assert.Equal(CityScene.NitrousButton, spawner.NOSButton!.name);
+        Assert.Equal(spawner.NOSButton.activeSelf, car.GetComponent<Spawner>()!.CarSO!.CarData.UseNOS);
+        Assert.True(EngineObject.FindObjectsOfType<LastLocationSetter>().Length >= 4);
+        Assert.Equal(1f, Time.timeScale);
+
+        var controller = car.GetComponent<CarController>()!;
+        var start = car.transform.position;
+        _host.SetAxis("Vertical", 1f);
+        _host.StepSeconds(3f);
+        _host.SetAxis("Vertical", 0f);
+        Assert.True(Vector3.Distance(start, car.transform.position) > 8f, $"the car moved only from {start} to {car.transform.position}");
+        Assert.True(controller.speed > 10f);
+        Assert.Equal(controller.fuelTank, CGData.Data.fuel, 3);
+
+        // The HUD's buttons: off-road and back, then respawn at the start place.
+        _host.Click(CityScene.OffroadButton);
+        _host.Step();
+        Assert.True(spawner.isOffroad);
+        Assert.Same(spawner.OffroadCar!.GetComponent<Spawner>()!.CarSO, spawner.CurrentCar!.GetComponent<Spawner>()!.CarSO);
+        _host.Click(CityScene.RespawnButton);
+        _host.Step();
+        Assert.True(Vector3.Distance(spawner.currentPlace!.position, spawner.CurrentCar!.transform.position) < 1f);
+        Assert.Single(EngineObject.FindObjectsOfType<FuelChecker>());
+        Assert.Empty(_host.errors);
+    }
+
+    [Fact]
+    public void Without_a_chosen_car_the_city_logs_why_and_drives_the_first_car()
+    {
+        _host.LoadScene(CityScene.Name);
+        _host.Step(5);
+        var spawner = EngineObject.FindObjectOfType<GameSpawner>()!;
+        Assert.Same(spawner.Cars[0].GetComponent<Spawner>()!.CarSO, spawner.CurrentCar!.GetComponent<Spawner>()!.CarSO);
+        Assert.Contains(_host.errors, e => e.Contains("ChosenCar 100", StringComparison.Ordinal));
+    }
+}
