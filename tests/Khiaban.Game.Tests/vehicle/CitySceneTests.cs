@@ -1,9 +1,11 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Game.camera;
+using Khiaban.Game.content.city;
 using Khiaban.Game.data;
 using Khiaban.Game.missions;
 using Khiaban.Game.scenes;
+using Khiaban.Game.settings;
 using Khiaban.Game.vehicle;
 using Khiaban.Packages.VehiclePhysics;
 
@@ -68,6 +70,29 @@ public sealed class CitySceneTests : IDisposable
         _host.Step();
         Assert.True(Vector3.Distance(spawner.currentPlace!.position, spawner.CurrentCar!.transform.position) < 1f);
         Assert.Single(EngineObject.FindObjectsOfType<FuelChecker>());
+        Assert.Empty(_host.errors);
+    }
+
+    [Fact]
+    public void The_street_lamps_light_at_night_and_go_out_by_day()
+    {
+        CGData.Data.ChosenCar = 0;
+        _host.LoadScene(CityScene.Name);
+        _host.Step(2);
+        var lamps = EngineObject.FindObjectOfType<City>()!.streetLights!;
+        try
+        {
+            WeatherState.Apply(WeatherKind.Night);
+            Assert.True(lamps.lit);
+            _host.Step();
+            Assert.True(lamps.activeLights > 0);
+            WeatherState.Apply(WeatherKind.Clear);
+            Assert.False(lamps.lit);
+        }
+        finally
+        {
+            WeatherState.Apply(WeatherKind.Clear);
+        }
         Assert.Empty(_host.errors);
     }
 
