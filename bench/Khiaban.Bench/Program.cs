@@ -15,6 +15,7 @@ public static class Program
         ("mixer", "software audio mixer: spatial, pitched voices and a stream at 48 kHz stereo [voices] [seconds]", MixerBench.Run),
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
         ("physics", "one 0.02 s physics step: 300 dynamic boxes among 2,000 static ones", PhysicsBenchmark.Run),
+        ("citydrive", "the City scene headless: build, then the chosen car driven for a span of game time [seconds]", CityDriveBench.Run),
         ("flow", "splash logos drawn, and the frame that builds each scene of a run [rounds]", FlowBench.Run),
         ("minimap", "minimap over a street grid: map drawing, a frame north-up and heading-up [metres] [frames]", MinimapBench.Run),
         ("vehicles", "one 0.02 s step of 50 AI cars driving a loop on a ground plane [--cars N] [--steps N]", VehicleBenchmark.Run),
