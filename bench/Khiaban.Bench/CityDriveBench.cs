@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Khiaban.Engine;
+using Khiaban.Game.content.city;
 using Khiaban.Game.data;
 using Khiaban.Game.scenes;
+using Khiaban.Game.vehicle;
 using Debug = Khiaban.Engine.Debug;
 
 namespace Khiaban.Bench;
@@ -20,6 +22,28 @@ internal static class CityDriveBench
         host.SetScreenSize(1280, 720);
         GameScenes.RegisterAll();
         CGData.Data = new CGSubData { ChosenCar = 5, fuel = 60f };
+
+        // The parts of the build, warm: the layout, the city's meshes, the seven car templates.
+        for (var round = 0; round < 2; round++)
+        {
+            var part = Stopwatch.StartNew();
+            var layout = CityGenerator.Generate(CityScene.Seed);
+            var generate = part.Elapsed.TotalMilliseconds;
+            part.Restart();
+            var root = CityBuilder.Build(layout);
+            var meshes = part.Elapsed.TotalMilliseconds;
+            part.Restart();
+            var cars = CarTemplates.PlayerCars();
+            cars.Add(CarTemplates.OffroadCar());
+            var templates = part.Elapsed.TotalMilliseconds;
+            if (round == 1)
+            {
+                Console.WriteLine($"city layout {generate:F0} ms, city meshes {meshes:F0} ms, {cars.Count} car templates {templates:F0} ms");
+            }
+            EngineObject.Destroy(root);
+            cars.ForEach(static c => EngineObject.Destroy(c));
+            host.Step();
+        }
 
         var build = Stopwatch.StartNew();
         host.LoadScene(CityScene.Name);
