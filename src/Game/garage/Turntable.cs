@@ -1,0 +1,12 @@
+using System.Numerics;
+using Khiaban.Engine;
+
+namespace Khiaban.Game.garage;
+
+/// <summary>Turns its object slowly about the vertical axis, carrying the shown car with it.</summary>
+public sealed class Turntable : Behaviour
+{
+    public float degreesPerSecond = 8f;
+
+    protected override void Update() => transform.Rotate(new Vector3(0f, degreesPerSecond * Time.deltaTime, 0f), Space.World);
+}
