@@ -52,9 +52,9 @@ public static class GarageScene
         SceneController.CreateKept();
 
         BuildRoom();
-        var (viewer, stand) = BuildShowroom(entries);
+        var viewer = BuildShowroom(entries);
         var camera = BuildCamera();
-        BuildUI(viewer, camera, stand);
+        BuildUI(viewer, camera);
     }
 
     private static void BuildRoom()
@@ -85,7 +85,7 @@ public static class GarageScene
         Spot("Wall Wash", new Vector3(0f, 8f, 4f), new Vector3(0f, 3f, 12f), new Color(0.9f, 0.85f, 1f), 1.6f, 60f, 18f);
     }
 
-    private static (ModelViewer Viewer, Transform Stand) BuildShowroom(IReadOnlyList<CarSO>? entries)
+    private static ModelViewer BuildShowroom(IReadOnlyList<CarSO>? entries)
     {
         var stand = new GameObject("Turntable");
         stand.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(3.1f, 0.16f, 48);
@@ -105,13 +105,12 @@ public static class GarageScene
             // Copies start inactive, so each car takes its saved record when it is first shown.
             template.SetActive(false);
             var car = EngineObject.Instantiate(template, new Vector3(0f, 0.16f, 0f), Quaternion.Identity, stand.transform);
-            car.name = template.name.Replace(" (Template)", "", StringComparison.Ordinal);
             AddWheelViewPoint(car);
             viewer.Models.Add(car);
         }
         // Rear-left three quarters: the classic showroom angle.
         stand.transform.rotation = Euler.ToQuaternion(0f, 35f, 0f);
-        return (viewer, stand.transform);
+        return viewer;
     }
 
     private static void AddWheelViewPoint(GameObject car)
@@ -148,7 +147,7 @@ public static class GarageScene
         return rig;
     }
 
-    private static void BuildUI(ModelViewer viewer, GarageCamera camera, Transform stand)
+    private static void BuildUI(ModelViewer viewer, GarageCamera camera)
     {
         var canvas = UIBuilder.CreateCanvas();
         canvas.AddText("Title", Title, UIAnchor.TopRight, new Vector2(400f, 100f), new Vector2(-50f, -30f), 72f, TextAnchor.MiddleRight, Color.white);
@@ -201,7 +200,6 @@ public static class GarageScene
         // The popups, the settings and the help lie over every button, so they go last.
         settings.transform.SetAsLastSibling();
         help.HelpIndexObject?.transform.SetAsLastSibling();
-        _ = stand;
     }
 
     private static void BuildInfo(Component side)
