@@ -7,6 +7,15 @@ namespace Khiaban.Game.garage;
 public sealed class Turntable : Behaviour
 {
     public float degreesPerSecond = 8f;
+    /// <summary>While this camera shows a close-up the stand stops, so the car stays in the fixed view.</summary>
+    public GarageCamera? holdWhile;
 
-    protected override void Update() => transform.Rotate(new Vector3(0f, degreesPerSecond * Time.deltaTime, 0f), Space.World);
+    protected override void Update()
+    {
+        if (holdWhile && holdWhile!.SpecialView)
+        {
+            return;
+        }
+        transform.Rotate(new Vector3(0f, degreesPerSecond * Time.deltaTime, 0f), Space.World);
+    }
 }

@@ -52,8 +52,10 @@ public static class GarageScene
         SceneController.CreateKept();
 
         BuildRoom();
-        var viewer = BuildShowroom(entries);
+        var (viewer, turntable) = BuildShowroom(entries);
         var camera = BuildCamera();
+        // A close-up is a fixed point, so the stand holds still under it.
+        turntable.holdWhile = camera;
         BuildUI(viewer, camera);
     }
 
@@ -85,7 +87,7 @@ public static class GarageScene
         Spot("Wall Wash", new Vector3(0f, 8f, 4f), new Vector3(0f, 3f, 12f), new Color(0.9f, 0.85f, 1f), 1.6f, 60f, 18f);
     }
 
-    private static ModelViewer BuildShowroom(IReadOnlyList<CarSO>? entries)
+    private static (ModelViewer Viewer, Turntable Stand) BuildShowroom(IReadOnlyList<CarSO>? entries)
     {
         var stand = new GameObject("Turntable");
         stand.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(3.1f, 0.16f, 48);
@@ -97,7 +99,8 @@ public static class GarageScene
         ring.AddComponent<MeshFilter>().sharedMesh = Primitives.Torus(3.1f, 0.035f, 64, 8);
         ring.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "Ring", color = new Color(0.75f, 0.6f, 0.25f) };
         ring.transform.position = new Vector3(0f, 0.12f, 0f);
-        stand.AddComponent<Turntable>().degreesPerSecond = 9f;
+        var turntable = stand.AddComponent<Turntable>();
+        turntable.degreesPerSecond = 9f;
 
         var viewer = new GameObject("Model Viewer").AddComponent<ModelViewer>();
         foreach (var template in CarTemplates.ShowroomCars(entries))
@@ -110,15 +113,15 @@ public static class GarageScene
         }
         // Rear-left three quarters: the classic showroom angle.
         stand.transform.rotation = Euler.ToQuaternion(0f, 35f, 0f);
-        return viewer;
+        return (viewer, turntable);
     }
 
     private static void AddWheelViewPoint(GameObject car)
     {
         var model = car.GetComponent<CarModel>();
-        var wheel = model?.wheelFL ? model!.wheelFL!.localPosition : new Vector3(-0.8f, 0.35f, 1.3f);
+        var wheel = model?.wheelFL ? car.transform.InverseTransformPoint(model!.wheelFL!.position) : new Vector3(-0.8f, 0.35f, 1.3f);
         var point = new GameObject(WheelViewPoint, car.transform);
-        var eye = wheel + new Vector3(-2.1f, 0.45f, 1.3f);
+        var eye = wheel + new Vector3(-1.9f, 0.35f, 1.1f);
         point.transform.localPosition = eye;
         point.transform.localRotation = Euler.LookRotation(wheel - eye, Vector3.UnitY);
     }
