@@ -8,6 +8,7 @@ using Khiaban.Game.online;
 using Khiaban.Game.settings;
 using Khiaban.Game.ui;
 using Khiaban.Game.vehicle;
+using Khiaban.Packages.VehiclePhysics;
 using Khiaban.Packages.Widgets;
 
 namespace Khiaban.Game.scenes;
@@ -244,6 +245,10 @@ public static class GarageScene
                 else
                 {
                     viewer.SetHeadLight(false);
+                    if (viewer.GetCurrentCar()?.GetComponent<CarController>() is { } car)
+                    {
+                        car.highBeam = false;
+                    }
                 }
             });
         var gloss = viewer.GetCurrentCar()?.CarSO?.CarData.BodySmoothness ?? 0.6f;

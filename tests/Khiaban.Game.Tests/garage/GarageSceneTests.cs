@@ -6,6 +6,7 @@ using Khiaban.Game.data;
 using Khiaban.Game.garage;
 using Khiaban.Game.scenes;
 using Khiaban.Game.ui;
+using Khiaban.Packages.VehiclePhysics;
 using Khiaban.Packages.Widgets;
 
 namespace Khiaban.Game.Tests.garage;
@@ -68,6 +69,12 @@ public sealed class GarageSceneTests : IDisposable
         Assert.False(Shown(GarageScene.BuyPanelName));
         Assert.False(Shown(GarageScene.HintName));
         Assert.True(Shown(GarageScene.ToCityButton));
+
+        var lamps = viewer.GetCurrentCar()!.GetComponent<CarController>()!;
+        _host.Click("Track");
+        Assert.True(lamps.lowBeam && lamps.highBeam);
+        _host.Click("Track");
+        Assert.False(lamps.lowBeam || lamps.highBeam);
 
         // The close-up glides to the copied viewpoint and back to the orbit.
         var rig = EngineObject.FindObjectOfType<GarageCamera>()!;
