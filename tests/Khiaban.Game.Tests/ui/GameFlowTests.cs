@@ -70,8 +70,10 @@ public sealed class GameFlowTests : IDisposable
         _host.StepSeconds(0.4f);
         Assert.True(drawer.GetScreenRect().yMin >= 719f);
 
-        // The city drives the chosen car; without one it falls back with an error.
-        CGData.Data.ChosenCar = 0;
+        // A new player buys a car before the way to the city opens.
+        Assert.False(GameObject.Find(GarageScene.ToCityButton) is { activeInHierarchy: true });
+        _host.Click(GarageScene.BuyButton);
+        _host.Step();
         _host.Click(GarageScene.ToCityButton);
         Assert.Equal(LoadingScene.Name, Active);
         Assert.True(StepUntilScene(CityScene.Name, 2f));
