@@ -38,6 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Plane[] _frustum = new Plane[6];
     private readonly Mesh _quad;
     private readonly BillboardPass _billboards;
+    private readonly SkyPass _sky = new();
     private RenderTexture2D _target;
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
@@ -81,7 +82,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else
         {
             Raylib.ClearBackground(ToRaylib(RenderSettings.skyHorizonColor));
-            DrawSky(width, height);
+            if (camera is null)
+            {
+                DrawSky();
+            }
         }
         if (camera is not null)
         {
@@ -99,17 +103,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
-    private void DrawSky(int width, int height)
+    private void DrawSky()
     {
         var top = ToRaylib(RenderSettings.skyTopColor);
         var horizon = ToRaylib(RenderSettings.skyHorizonColor);
         var fog = RenderSettings.fog ? ToRaylib(RenderSettings.fogColor) : horizon;
-        Raylib.DrawRectangleGradientV(0, 0, width, height * 6 / 10, top, horizon);
         // Without fog the lower band is the horizon colour the view was cleared to: no need to fill it again.
-        if (!fog.Equals(horizon))
-        {
-            Raylib.DrawRectangleGradientV(0, height * 6 / 10, width, height - height * 6 / 10, horizon, fog);
-        }
+        _sky.Draw(top, horizon, fog, !fog.Equals(horizon));
     }
 
     private void DrawWorld(Camera camera, int width, int height)
@@ -163,6 +163,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     DrawGroupNow(group, viewProjection);
                 }
             }
+        }
+        if (camera.clearFlags != CameraClearFlags.SolidColor)
+        {
+            DrawSky();
+            Rlgl.EnableBackfaceCulling();
         }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -527,6 +532,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadVertexBuffer(_instanceBuffer);
         }
         _shaders.Dispose();
+        _sky.Dispose();
     }
 
     private static Vector3 ToVector(Color c) => new(c.r, c.g, c.b);
