@@ -21,6 +21,7 @@ internal sealed class DesktopHost
 
     public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene)
     {
+        NativeHeap.KeepFreedMemory();
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Bench is null && _options.FixedDt is null)
         {

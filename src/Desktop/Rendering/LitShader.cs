@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Khiaban.Desktop.Rendering;
 
 /// <summary>
-/// The one lit shader of the 3D view: sun, ambient, up to eight point or spot lights, specular
-/// from glossiness, emission, main texture times colour times vertex colour, alpha and fog.
+/// The lit shader of the 3D view: sun, ambient, up to eight point or spot lights, specular
+/// from glossiness, emission, main texture times colour times vertex colour, alpha and fog. Each
+/// instance is one variant (<see cref="LitFeatures"/> and a fog mode) compiled with defines.
 /// Frame-wide uniforms are set once a frame; per-draw uniforms are a handful of values.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -13,7 +14,6 @@ internal sealed unsafe class LitShader : IDisposable
     public const int MaxLights = 8;
 
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -38,7 +38,6 @@ internal sealed unsafe class LitShader : IDisposable
 
     // Many copies of one mesh in one draw: each copy's model matrix comes from a per-instance attribute.
     private const string InstancedVertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -61,8 +60,8 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // Variants are made with defines: LIGHTS, SPECULAR, UNLIT and FOG (0 none, 1 linear, 2 exponential, 3 squared).
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -71,7 +70,6 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float glossiness;
-        uniform float unlit;
         uniform vec3 viewPos;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -85,17 +83,26 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
+        #ifdef UNLIT
+            vec3 lit = base.rgb + emission;
+        #else
             vec3 n = normalize(fragNormal);
+            vec3 l = -sunDirection;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 diffuse = ambient + sunColor * ndl;
+        #ifdef SPECULAR
             vec3 toEye = normalize(viewPos - fragPosition);
             float shininess = mix(4.0, 96.0, glossiness);
             float specStrength = glossiness * 0.6;
-            vec3 diffuse = ambient;
             vec3 specular = vec3(0.0);
-            vec3 l = -sunDirection;
-            float ndl = max(dot(n, l), 0.0);
-            diffuse += sunColor * ndl;
-            if (ndl > 0.0) specular += sunColor * pow(max(dot(n, normalize(l + toEye)), 0.0), shininess) * specStrength;
+            if (ndl > 0.0) specular += sunColor * (pow(max(dot(n, normalize(l + toEye)), 0.0), shininess) * specStrength);
+        #endif
+        #ifdef LIGHTS
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPosRange[i].xyz - fragPosition;
@@ -112,17 +119,33 @@ internal sealed unsafe class LitShader : IDisposable
                     cone = smoothstep(lightColorOuter[i].w, lightDirCos[i].w, c);
                 }
                 float nl = max(dot(n, ld), 0.0);
-                vec3 lc = lightColorOuter[i].rgb * fall * cone;
+                vec3 lc = lightColorOuter[i].rgb * (fall * cone);
                 diffuse += lc * nl;
-                if (nl > 0.0) specular += lc * pow(max(dot(n, normalize(ld + toEye)), 0.0), shininess) * specStrength;
+        #ifdef SPECULAR
+                if (nl > 0.0) specular += lc * (pow(max(dot(n, normalize(ld + toEye)), 0.0), shininess) * specStrength);
+        #endif
             }
-            vec3 lit = mix(base.rgb * diffuse + specular, base.rgb, unlit) + emission;
-            float dist = length(viewPos - fragPosition);
-            float fog = 0.0;
-            if (fogParams.w > 2.5) { float e = fogParams.z * dist; fog = 1.0 - exp(-e * e); }
-            else if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
-            else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+        #endif
+        #ifdef SPECULAR
+            vec3 lit = base.rgb * diffuse + specular + emission;
+        #else
+            vec3 lit = base.rgb * diffuse + emission;
+        #endif
+        #endif
+        #if FOG == 0
+            finalColor = vec4(lit, base.a);
+        #else
+            float eyeDist = length(viewPos - fragPosition);
+        #if FOG == 3
+            float e = fogParams.z * eyeDist;
+            float fog = 1.0 - exp(-e * e);
+        #elif FOG == 2
+            float fog = 1.0 - exp(-fogParams.z * eyeDist);
+        #else
+            float fog = clamp((eyeDist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+        #endif
             finalColor = vec4(mix(lit, fogColor, fog), base.a);
+        #endif
         }
         """;
 
@@ -133,7 +156,6 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _colDiffuse;
     private readonly int _emission;
     private readonly int _glossiness;
-    private readonly int _unlit;
     private readonly int _viewPos;
     private readonly int _sunDirection;
     private readonly int _sunColor;
@@ -147,10 +169,20 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _texture0;
     private readonly int _viewProjection;
 
-    /// <param name="instanced">The variant that takes its model matrices from <see cref="InstanceAttribute"/>.</param>
-    public LitShader(bool instanced = false)
+    /// <param name="features">What the variant does; with <see cref="LitFeatures.Instanced"/> it takes its model matrices from <see cref="InstanceAttribute"/>.</param>
+    /// <param name="fogMode">0 none, 1 linear, 2 exponential, 3 squared exponential.</param>
+    public LitShader(LitFeatures features, int fogMode)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        Features = features;
+        FogMode = fogMode;
+        var instanced = (features & LitFeatures.Instanced) != 0;
+        var header = "#version 330\n"
+            + ((features & LitFeatures.Lights) != 0 ? "#define LIGHTS\n" : "")
+            + ((features & LitFeatures.Specular) != 0 ? "#define SPECULAR\n" : "")
+            + ((features & LitFeatures.Unlit) != 0 ? "#define UNLIT\n" : "")
+            + ((features & LitFeatures.Textured) != 0 ? "#define TEXTURED\n" : "")
+            + $"#define FOG {fogMode}\n";
+        Shader = Raylib.LoadShaderFromMemory(header + (instanced ? InstancedVertexSource : VertexSource), header + FragmentSource);
         InstanceAttribute = instanced ? AttributeLocation(Shader.Id, "instanceTransform"u8) : -1;
         _viewProjection = Location("matViewProj");
         _mvp = Location("mvp");
@@ -160,7 +192,6 @@ internal sealed unsafe class LitShader : IDisposable
         _colDiffuse = Location("colDiffuse");
         _emission = Location("emission");
         _glossiness = Location("glossiness");
-        _unlit = Location("unlit");
         _viewPos = Location("viewPos");
         _sunDirection = Location("sunDirection");
         _sunColor = Location("sunColor");
@@ -176,6 +207,13 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader { get; }
 
+    public LitFeatures Features { get; }
+
+    public int FogMode { get; }
+
+    /// <summary>The frame whose frame-wide uniforms this variant holds.</summary>
+    public int Frame { get; set; } = -1;
+
     /// <summary>The first of the four attribute locations of the per-instance model matrix; -1 when not instanced (or the shader failed).</summary>
     public int InstanceAttribute { get; }
 
@@ -187,15 +225,21 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>A light for the shader: a spot has a direction and cone cosines; a point light has inner cosine -2.</summary>
     public readonly record struct PointLight(Vector3 Position, float Range, Vector3 Direction, float InnerCos, Vector3 Color, float OuterCos);
 
-    public void SetFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams, ReadOnlySpan<PointLight> lights)
+    public void SetFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams)
     {
-        Rlgl.EnableShader(Shader.Id);
         Set(_viewPos, viewPos);
         Set(_sunDirection, Vector3.Normalize(sunDirection));
         Set(_sunColor, sunColor);
         Set(_ambient, ambient);
         Set(_fogColor, fogColor);
         Set(_fogParams, fogParams);
+        var slot = 0;
+        Rlgl.SetUniform(_texture0, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+    }
+
+    /// <summary>The lights that reach the next draws; only the variant with <see cref="LitFeatures.Lights"/> reads them.</summary>
+    public void SetLights(ReadOnlySpan<PointLight> lights)
+    {
         var count = Math.Min(lights.Length, MaxLights);
         var posRange = stackalloc Vector4[MaxLights];
         var dirCos = stackalloc Vector4[MaxLights];
@@ -214,34 +258,31 @@ internal sealed unsafe class LitShader : IDisposable
             Rlgl.SetUniform(_lightDirCos, dirCos, (int)ShaderUniformDataType.Vec4, count);
             Rlgl.SetUniform(_lightColorOuter, colorOuter, (int)ShaderUniformDataType.Vec4, count);
         }
-        var slot = 0;
-        Rlgl.SetUniform(_texture0, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
     }
 
     /// <summary>Per-draw values of an instanced draw: the models come with the instances.</summary>
-    public void SetInstancedDraw(in Matrix4x4 viewProjection, Vector4 color, Vector3 emission, float glossiness, bool unlit, Vector4 uvTransform)
+    public void SetInstancedDraw(in Matrix4x4 viewProjection, Vector4 color, Vector3 emission, float glossiness, Vector4 uvTransform)
     {
         Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(viewProjection));
-        SetMaterial(color, emission, glossiness, unlit, uvTransform);
+        SetMaterial(color, emission, glossiness, uvTransform);
     }
 
     /// <summary>Per-draw values. Matrices are row-vector (System.Numerics) and are transposed for GL here.</summary>
-    public void SetDraw(in Matrix4x4 model, in Matrix4x4 viewProjection, Vector4 color, Vector3 emission, float glossiness, bool unlit, Vector4 uvTransform)
+    public void SetDraw(in Matrix4x4 model, in Matrix4x4 viewProjection, Vector4 color, Vector3 emission, float glossiness, Vector4 uvTransform)
     {
         var mvp = model * viewProjection;
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(mvp));
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
         Matrix4x4.Invert(model, out var inverse);
         Rlgl.SetUniformMatrix(_normal, inverse); // transpose of the inverse, transposed again for GL
-        SetMaterial(color, emission, glossiness, unlit, uvTransform);
+        SetMaterial(color, emission, glossiness, uvTransform);
     }
 
-    private void SetMaterial(Vector4 color, Vector3 emission, float glossiness, bool unlit, Vector4 uvTransform)
+    private void SetMaterial(Vector4 color, Vector3 emission, float glossiness, Vector4 uvTransform)
     {
         Set(_colDiffuse, color);
         Set(_emission, emission);
         Set(_glossiness, glossiness);
-        Set(_unlit, unlit ? 1f : 0f);
         Set(_uvTransform, uvTransform);
     }
 

@@ -22,8 +22,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // World texts are rasterised at a fixed pixel size; the quad gives them their size in the world.
     private const float PixelsPerEm = 64f;
 
-    private readonly LitShader _shader = new();
-    private readonly LitShader _instancedShader = new(instanced: true);
+    private readonly LitShaderSet _shaders = new();
+    private readonly LitShader.PointLight[] _drawLights = new LitShader.PointLight[LitShader.MaxLights];
     private readonly Dictionary<(GpuMesh, int, Material), InstanceGroup> _groupMap = [];
     private readonly List<InstanceGroup> _groups = [];
     private readonly Stack<InstanceGroup> _freeGroups = new();
@@ -38,6 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Plane[] _frustum = new Plane[6];
     private readonly Mesh _quad;
     private readonly BillboardPass _billboards;
+    private readonly SkyPass _sky = new();
     private RenderTexture2D _target;
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
@@ -51,7 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (for the benchmarks).</summary>
     public int DrawCalls { get; private set; }
 
-    private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, int SubMesh, Material Material, float Distance);
+    private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, int SubMesh, Material Material, float Distance, Bounds Bounds);
 
     /// <summary>The opaque draws of one mesh, sub-mesh and material this frame, nearest first.</summary>
     private sealed class InstanceGroup
@@ -81,7 +82,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else
         {
             Raylib.ClearBackground(ToRaylib(RenderSettings.skyHorizonColor));
-            DrawSky(width, height);
+            if (camera is null)
+            {
+                DrawSky();
+            }
         }
         if (camera is not null)
         {
@@ -99,17 +103,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
-    private void DrawSky(int width, int height)
+    private void DrawSky()
     {
         var top = ToRaylib(RenderSettings.skyTopColor);
         var horizon = ToRaylib(RenderSettings.skyHorizonColor);
         var fog = RenderSettings.fog ? ToRaylib(RenderSettings.fogColor) : horizon;
-        Raylib.DrawRectangleGradientV(0, 0, width, height * 6 / 10, top, horizon);
         // Without fog the lower band is the horizon colour the view was cleared to: no need to fill it again.
-        if (!fog.Equals(horizon))
-        {
-            Raylib.DrawRectangleGradientV(0, height * 6 / 10, width, height - height * 6 / 10, horizon, fog);
-        }
+        _sky.Draw(top, horizon, fog, !fog.Equals(horizon));
     }
 
     private void DrawWorld(Camera camera, int width, int height)
@@ -135,12 +135,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
 
-        var instancing = _instancedShader.InstanceAttribute >= 0;
-        if (instancing)
-        {
-            _instancedShader.SetFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog, [.. _lights]);
-        }
-        _shader.SetFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog, [.. _lights]);
+        _shaders.BeginFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog);
+        var instancing = _shaders.Get(LitFeatures.Instanced).InstanceAttribute >= 0;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -160,7 +156,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (instancing && UploadInstances())
         {
-            Rlgl.EnableShader(_instancedShader.Id);
             foreach (var group in _groups)
             {
                 if (group.Items.Count > 1)
@@ -168,7 +163,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     DrawGroupNow(group, viewProjection);
                 }
             }
-            Rlgl.EnableShader(_shader.Id);
+        }
+        if (camera.clearFlags != CameraClearFlags.SolidColor)
+        {
+            DrawSky();
+            Rlgl.EnableBackfaceCulling();
         }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -226,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     continue;
                 }
-                var item = new DrawItem(model, gpu, s, material, distance);
+                var item = new DrawItem(model, gpu, s, material, distance, bounds);
                 if (material.transparent || material.color.a < 0.999f)
                 {
                     _transparent.Add(item);
@@ -321,9 +320,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var first = group.Items[0];
         var m = first.Material;
         BindMaterial(m, out var emission, out var glossiness, out var uv);
-        _instancedShader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, m.shader == Material.UnlitShader, uv);
-        first.Mesh.DrawInstanced(first.SubMesh, _instanceBuffer, _instancedShader.InstanceAttribute, group.Offset * 64, group.Items.Count);
+        var min = first.Bounds.min;
+        var max = first.Bounds.max;
+        foreach (var item in group.Items)
+        {
+            min = Vector3.Min(min, item.Bounds.min);
+            max = Vector3.Max(max, item.Bounds.max);
+        }
+        var shader = UseShader(m, glossiness, LitFeatures.Instanced, min, max);
+        if (shader.InstanceAttribute < 0)
+        {
+            foreach (var item in group.Items)
+            {
+                DrawItemNow(item, viewProjection);
+            }
+            return;
+        }
+        shader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, uv);
+        first.Mesh.DrawInstanced(first.SubMesh, _instanceBuffer, shader.InstanceAttribute, group.Offset * 64, group.Items.Count);
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Binds the cheapest variant that draws this material the same: no light loop unless a point or
+    /// spot light reaches the box from min to max (and then only those lights), no highlights on a matte material.
+    /// </summary>
+    private LitShader UseShader(Material m, float glossiness, LitFeatures features, Vector3 min, Vector3 max)
+    {
+        if (m.mainTexture is { } texture && texture)
+        {
+            features |= LitFeatures.Textured;
+        }
+        if (m.shader == Material.UnlitShader)
+        {
+            return _shaders.Use(features | LitFeatures.Unlit);
+        }
+        if (glossiness > LitShaderSet.MinGlossiness)
+        {
+            features |= LitFeatures.Specular;
+        }
+        var count = 0;
+        foreach (var light in _lights)
+        {
+            var nearest = Vector3.Clamp(light.Position, min, max);
+            if (Vector3.DistanceSquared(nearest, light.Position) < light.Range * light.Range)
+            {
+                _drawLights[count++] = light;
+            }
+        }
+        if (count == 0)
+        {
+            return _shaders.Use(features);
+        }
+        var shader = _shaders.Use(features | LitFeatures.Lights);
+        shader.SetLights(_drawLights.AsSpan(0, count));
+        return shader;
     }
 
     private void BindMaterial(Material m, out Vector3 emission, out float glossiness, out Vector4 uvTransform)
@@ -342,7 +393,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var m = item.Material;
         BindMaterial(m, out var emission, out var glossiness, out var uv);
-        _shader.SetDraw(item.Model, viewProjection, ToVector4(m.color), emission, glossiness, m.shader == Material.UnlitShader, uv);
+        var shader = UseShader(m, glossiness, LitFeatures.None, item.Bounds.min, item.Bounds.max);
+        shader.SetDraw(item.Model, viewProjection, ToVector4(m.color), emission, glossiness, uv);
         item.Mesh.Draw(item.SubMesh);
         DrawCalls++;
     }
@@ -385,7 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 * Matrix4x4.CreateTranslation(text.transform.position);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(_texts.Get(bitmap).Id);
-            _shader.SetDraw(model, viewProjection, ToVector4(text.color), Vector3.Zero, 0f, true, new Vector4(1, -1, 0, 1));
+            _shaders.Use(LitFeatures.Unlit | LitFeatures.Textured).SetDraw(model, viewProjection, ToVector4(text.color), Vector3.Zero, 0f, new Vector4(1, -1, 0, 1));
             quad.Draw(0);
             DrawCalls++;
         }
@@ -479,8 +531,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.UnloadVertexBuffer(_instanceBuffer);
         }
-        _shader.Dispose();
-        _instancedShader.Dispose();
+        _shaders.Dispose();
+        _sky.Dispose();
     }
 
     private static Vector3 ToVector(Color c) => new(c.r, c.g, c.b);

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Khiaban.Desktop.Rendering;
+
+/// <summary>
+/// The variants of the lit shader, compiled when first asked for, each given this frame's sun, fog
+/// and eye the first time it is bound in a frame.
+/// </summary>
+internal sealed class LitShaderSet : IDisposable
+{
+    // Highlights fainter than a few levels of 255 are not worth a pow on every pixel.
+    public const float MinGlossiness = 0.02f;
+
+    private readonly Dictionary<int, LitShader> _variants = [];
+    private int _frame;
+    private int _fogMode;
+    private Vector3 _viewPos;
+    private Vector3 _sunDirection;
+    private Vector3 _sunColor;
+    private Vector3 _ambient;
+    private Vector3 _fogColor;
+    private Vector4 _fogParams;
+
+    /// <summary>Variants compiled so far.</summary>
+    public int Count => _variants.Count;
+
+    public void BeginFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams)
+    {
+        _frame++;
+        _viewPos = viewPos;
+        _sunDirection = sunDirection;
+        _sunColor = sunColor;
+        _ambient = ambient;
+        _fogColor = fogColor;
+        _fogParams = fogParams;
+        _fogMode = Math.Clamp((int)fogParams.W, 0, 3);
+    }
+
+    /// <summary>The variant a material needs, without binding it.</summary>
+    public LitShader Get(LitFeatures features)
+    {
+        if ((features & LitFeatures.Unlit) != 0)
+        {
+            features &= LitFeatures.Unlit | LitFeatures.Instanced | LitFeatures.Textured;
+        }
+        var key = (int)features | (_fogMode << 8);
+        if (!_variants.TryGetValue(key, out var shader))
+        {
+            shader = new LitShader(features, _fogMode);
+            _variants[key] = shader;
+        }
+        return shader;
+    }
+
+    /// <summary>Binds the variant and gives it this frame's values if it has not had them yet.</summary>
+    public LitShader Use(LitFeatures features)
+    {
+        var shader = Get(features);
+        Rlgl.EnableShader(shader.Id);
+        if (shader.Frame != _frame)
+        {
+            shader.SetFrame(_viewPos, _sunDirection, _sunColor, _ambient, _fogColor, _fogParams);
+            shader.Frame = _frame;
+        }
+        return shader;
+    }
+
+    public void Dispose()
+    {
+        foreach (var shader in _variants.Values)
+        {
+            shader.Dispose();
+        }
+        _variants.Clear();
+    }
+}
