@@ -199,6 +199,9 @@ public static class CityScene
             () => change.Set(GarageScene.Name), fontSize: 30f);
         canvas.AddButton(CameraButton, "دوربین", UIAnchor.TopRight, size, new Vector2(-24f, -124f), changer.ChangeCamera, fontSize: 32f);
         canvas.AddButton(RespawnButton, "بازگشت به جاده", UIAnchor.TopRight, new Vector2(260f, 80f), new Vector2(-24f, -224f), spawner.Respawn, fontSize: 30f);
+        var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
+        keys.Camera.AddPersistentListener(changer.ChangeCamera);
+        keys.Respawn.AddPersistentListener(spawner.Respawn);
         var offroadBox = canvas.AddPanel(OffroadButton + " Box", UIAnchor.TopRight, new Vector2(260f, 80f), new Vector2(-24f, -324f), new Color(0f, 0f, 0f, 0.45f), 18f);
         offroadBox.AddToggle(OffroadButton, "آفرود", UIAnchor.Right, new Vector2(230f, 60f), new Vector2(-14f, 0f), onValueChanged: spawner.SwitchOffroadMode);
 

@@ -74,6 +74,31 @@ public sealed class CitySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_camera_and_respawn_keys_do_what_their_buttons_do()
+    {
+        CGData.Data.ChosenCar = 0;
+        _host.LoadScene(CityScene.Name);
+        _host.StepSeconds(0.5f);
+        var spawner = EngineObject.FindObjectOfType<GameSpawner>()!;
+        var changer = EngineObject.FindObjectOfType<CameraChanger>()!;
+        var firstCar = spawner.CurrentCar;
+
+        _host.SetButton("Camera", true);
+        _host.Step();
+        _host.SetButton("Camera", false);
+        _host.Step();
+        Assert.True(changer.FirstPerson);
+
+        _host.SetButton("Respawn", true);
+        _host.Step();
+        _host.SetButton("Respawn", false);
+        _host.Step();
+        Assert.NotSame(firstCar, spawner.CurrentCar);
+        Assert.True(firstCar == null);
+        Assert.Empty(_host.errors);
+    }
+
+    [Fact]
     public void The_street_lamps_light_at_night_and_go_out_by_day()
     {
         CGData.Data.ChosenCar = 0;
