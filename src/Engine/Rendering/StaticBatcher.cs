@@ -11,7 +11,7 @@ public static class StaticBatcher
 {
     public const float DefaultCellSize = StaticBatch.DefaultCellSize;
 
-    /// <summary>Merges every enabled mesh renderer under <paramref name="root"/> (active objects only); returns the new renderers.</summary>
+    /// <summary>Merges every enabled mesh renderer under <paramref name="root"/> (objects switched on, also while a scene is being built); returns the new renderers.</summary>
     public static MeshRenderer[] Combine(GameObject root, float cellSize = DefaultCellSize)
     {
         if (root is null || !root)
@@ -19,7 +19,7 @@ public static class StaticBatcher
             Debug.LogError("StaticBatcher.Combine: the root object is missing or destroyed.");
             return [];
         }
-        return Combine(root.GetComponentsInChildren<MeshRenderer>(), root, cellSize);
+        return Combine(root.GetComponentsInChildren<MeshRenderer>(includeInactive: true), root, cellSize);
     }
 
     /// <summary>Merges the given renderers; the batches are placed under <paramref name="root"/>.</summary>
@@ -35,7 +35,7 @@ public static class StaticBatcher
         var used = new List<MeshRenderer>();
         foreach (var renderer in renderers)
         {
-            if (renderer is null || !renderer || !renderer.enabled || !renderer.gameObject.activeInHierarchy || renderer.isBatch)
+            if (renderer is null || !renderer || !renderer.enabled || !SwitchedOn(renderer.gameObject) || renderer.isBatch)
             {
                 continue;
             }
@@ -51,6 +51,20 @@ public static class StaticBatcher
             r.enabled = false;
         }
         return created;
+    }
+
+    // Inside a scene builder nothing is active in the hierarchy yet (activation waits for the
+    // builder to finish), so the objects' own switches decide what is merged.
+    private static bool SwitchedOn(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            if (!t.gameObject.activeSelf)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The grid cell a point falls in.</summary>

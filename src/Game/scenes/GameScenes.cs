@@ -22,5 +22,8 @@ public static class GameScenes
         SceneManager.RegisterScene("Stress", StressScene.Build);
         SceneManager.RegisterScene(CameraTestScene.Name, CameraTestScene.Build);
         SceneManager.RegisterScene(DriveScene.Name, DriveScene.Build);
+        SceneManager.RegisterScene(CityPreviewScene.Name, CityPreviewScene.Build);
+        SceneManager.RegisterScene(CityPreviewScene.AerialName, CityPreviewScene.BuildAerial);
+        SceneManager.RegisterScene(CityPreviewScene.NightName, CityPreviewScene.BuildNight);
     }
 }

@@ -138,4 +138,25 @@ public sealed class StaticBatcherTests : IDisposable
         Assert.True(skipped.enabled);
         Assert.Empty(_host.errors);
     }
+
+    [Fact]
+    public void A_scene_builder_can_merge_before_its_objects_are_activated_and_switched_off_objects_stay_out()
+    {
+        var material = new Material { name = "stone" };
+        var box = Primitives.Cube();
+        MeshRenderer[] batches = [];
+        SceneManager.RegisterScene("Batched", _ =>
+        {
+            var (root, renderers) = City(6, 10f, material, material, box);
+            renderers[5].gameObject.SetActive(false);
+            batches = StaticBatcher.Combine(root, cellSize: 100f);
+        });
+        _host.LoadScene("Batched");
+        _host.Step();
+
+        Assert.Single(batches);
+        Assert.Equal(5 * 12, batches[0].sharedMesh!.triangleCount);
+        Assert.Contains(batches[0], RenderWorld.meshRenderers);
+        Assert.Single(RenderWorld.meshRenderers);
+    }
 }

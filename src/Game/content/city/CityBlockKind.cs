@@ -1,0 +1,9 @@
+namespace Khiaban.Game.content.city;
+
+public enum CityBlockKind
+{
+    Buildings,
+    Park,
+    Square,
+    FuelStation,
+}

@@ -1,0 +1,8 @@
+namespace Khiaban.Game.content.city;
+
+public enum CityTreeKind
+{
+    Round,
+    Conifer,
+    Poplar,
+}
