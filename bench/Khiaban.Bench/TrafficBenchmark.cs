@@ -56,6 +56,8 @@ public static class TrafficBenchmark
         var travelled = 0f;
         var last = player.transform.position;
         var fewest = int.MaxValue;
+        var physicalSteps = 0;
+        var worstOffLane = 0f;
         for (var i = 0; i < steps; i++)
         {
             clock.Restart();
@@ -64,12 +66,25 @@ public static class TrafficBenchmark
             travelled += Vector3.Distance(last, player.transform.position);
             last = player.transform.position;
             fewest = Math.Min(fewest, traffic.cars.Count);
+            foreach (var car in traffic.cars)
+            {
+                if (car.physical)
+                {
+                    physicalSteps++;
+                    worstOffLane = MathF.Max(worstOffLane, network.lanes[car.lane].DistanceTo(car.transform.position, out _));
+                }
+            }
         }
         var total = wall.Elapsed.TotalSeconds;
         Console.WriteLine($"traffic: city 1404 ({network.lanes.Count} lanes), density {density}, player AI on a {points.Count}-point route, {seconds} s of game time in 0.02 s steps");
         Console.WriteLine($"  wall time {total:F2} s (target 3 s)   setup {setupTime:F0} ms");
         Console.WriteLine($"  step: median {Percentile(times, 0.5):F3} ms   p99 {Percentile(times, 0.99):F3} ms   max {times.Max():F3} ms");
         Console.WriteLine($"  player drove {travelled:F0} m; traffic cars {traffic.cars.Count} at the end, fewest {fewest}; {traffic.stuckRemovals} stuck removals; {host.errors.Count} errors");
+        Console.WriteLine($"  {physicalSteps / (float)steps:F1} cars on physics a step on average; worst {worstOffLane:F1} m off its lane");
+        foreach (var e in host.errors.Distinct().Take(5))
+        {
+            Console.WriteLine($"  error: {e}");
+        }
         return 0;
     }
 

@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Packages.VehiclePhysics;
 
 namespace Khiaban.Packages.Traffic;
 
@@ -21,6 +22,18 @@ public sealed class TrafficCar : Behaviour
 
     /// <summary>Seconds it has stood still while wanting to move.</summary>
     public float stuckTime { get; internal set; }
+
+    /// <summary>True while it drives itself with full physics near the player; false while the system carries it along its lane.</summary>
+    public bool physical { get; internal set; }
+
+    /// <summary>The path its AI driver follows while <see cref="physical"/>: the rest of its lane and the lanes after.</summary>
+    internal WaypointContainer? path;
+
+    internal CarAIDriver? driver;
+
+    internal CarController? controller;
+
+    internal Rigidbody? body;
 
     /// <summary>Gap to whatever is ahead along its lanes, metres; infinity for a clear road.</summary>
     public float gapAhead { get; internal set; } = float.PositiveInfinity;

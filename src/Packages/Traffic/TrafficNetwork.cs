@@ -57,6 +57,18 @@ public sealed class TrafficNetwork
         return true;
     }
 
+    /// <summary>Of a car's lane and the one it goes on to, the one nearer <paramref name="point"/>, and how far along it.</summary>
+    public int NearestLaneFrom(int lane, int next, Vector3 point, out float along)
+    {
+        var d = _lanes[lane].DistanceTo(point, out along);
+        if (next >= 0 && _lanes[next].DistanceTo(point, out var a) < d)
+        {
+            along = a;
+            return next;
+        }
+        return lane;
+    }
+
     /// <summary>The lane nearest <paramref name="point"/> on the ground, or -1 in an empty network.</summary>
     public int NearestLane(Vector3 point, out float distance, out float along)
     {

@@ -13,8 +13,9 @@ namespace Khiaban.Packages.Traffic;
 /// from per-template pools, so none is destroyed while the system lives.
 /// </summary>
 /// <remarks>
-/// Cars move kinematically along their lanes (their driver and rigid body are held still), which is
-/// what lets a whole city of them cost little; the player's car still collides with their bodies.
+/// Near the player (<see cref="physicsDistance"/>) a car that carries the vehicle package's car and
+/// AI driver drives itself with full physics along a path laid down its lanes; farther off it is
+/// carried kinematically along its lane, which is what lets a whole city of them cost little.
 /// </remarks>
 public sealed class TrafficSystem : Behaviour
 {
@@ -53,7 +54,15 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>How near the lane's centre line the player must be to count as on it.</summary>
     public float playerLaneWidth = 2.5f;
 
+    /// <summary>Within this distance of the player a car drives with physics, when it can.</summary>
+    public float physicsDistance = 150f;
+
+    // Waypoints laid ahead of a physical car.
+    private const int PathPoints = 24;
+
     private readonly List<TrafficCar> _cars = [];
+    private readonly List<int> _nearLanes = [];
+    private Vector3 _nearLanesCentre = new(float.NaN);
     private readonly Dictionary<int, Stack<TrafficCar>> _pool = [];
     private System.Random _random = new(1);
     private bool _seeded;
@@ -146,8 +155,24 @@ public sealed class TrafficSystem : Behaviour
         {
             _cars[i].gapAhead = GapAhead(net, i);
         }
+        var centre = player is { } p && p ? p.position : (Vector3?)null;
         foreach (var car in _cars)
         {
+            var near = centre is { } c && Vector3.Distance(c, car.transform.position) < physicsDistance;
+            var canDrive = car.driver is not null && car.controller is not null && car.body is not null;
+            if (near && canDrive != car.physical && canDrive)
+            {
+                ToPhysics(net, car);
+            }
+            else if (!near && car.physical)
+            {
+                ToKinematic(net, car);
+            }
+            if (car.physical)
+            {
+                DrivePhysical(net, car, dt);
+                continue;
+            }
             var lane = net.lanes[car.lane];
             var limit = lane.speedLimit / 3.6f;
             var gap = car.gapAhead - standingGap;
@@ -168,6 +193,99 @@ public sealed class TrafficSystem : Behaviour
             var wantsToGo = limit > 0.5f;
             car.stuckTime = car.speed < 0.5f && wantsToGo ? car.stuckTime + dt : 0f;
             Place(net, car);
+        }
+    }
+
+    private void DrivePhysical(TrafficNetwork net, TrafficCar car, float dt)
+    {
+        var position = car.transform.position;
+        var along = 0f;
+        net.lanes[car.lane].DistanceTo(position, out along);
+        var changed = false;
+        for (var guard = 0; guard < 4 && car.nextLane >= 0 && along >= net.lanes[car.lane].length - 0.5f; guard++)
+        {
+            car.lane = car.nextLane;
+            car.nextLane = ChooseNext(net, car.lane);
+            net.lanes[car.lane].DistanceTo(position, out along);
+            changed = true;
+        }
+        car.distance = along;
+        car.speed = MathF.Abs(car.controller!.speed) / 3.6f;
+        if (changed)
+        {
+            LayPath(net, car);
+        }
+        var driver = car.driver!;
+        driver.targetSpeedCap = net.lanes[car.lane].speedLimit;
+        driver.stopDistance = standingGap;
+        driver.obstacleDistance = car.gapAhead;
+        var waiting = car.gapAhead < standingGap + 2f;
+        car.stuckTime = car.speed < 0.5f && !waiting ? car.stuckTime + dt : car.speed < 0.5f ? car.stuckTime + dt * 0.5f : 0f;
+    }
+
+    private void ToPhysics(TrafficNetwork net, TrafficCar car)
+    {
+        car.physical = true;
+        var body = car.body!;
+        body.isKinematic = false;
+        body.useGravity = true;
+        body.velocity = net.lanes[car.lane].DirectionAt(car.distance) * car.speed;
+        body.angularVelocity = Vector3.Zero;
+        car.controller!.canControl = true;
+        LayPath(net, car);
+        car.driver!.enabled = true;
+        car.driver.ResetPath();
+    }
+
+    private void ToKinematic(TrafficNetwork net, TrafficCar car)
+    {
+        car.physical = false;
+        var body = car.body!;
+        body.isKinematic = true;
+        body.useGravity = false;
+        car.driver!.enabled = false;
+        car.controller!.canControl = false;
+        var lane = net.NearestLaneFrom(car.lane, car.nextLane, car.transform.position, out var along);
+        if (lane != car.lane)
+        {
+            car.lane = lane;
+            car.nextLane = ChooseNext(net, lane);
+        }
+        car.distance = along;
+    }
+
+    // The rest of the car's lane and the lanes it will take after, as its driver's waypoints.
+    private void LayPath(TrafficNetwork net, TrafficCar car)
+    {
+        var path = car.path!;
+        var points = new List<Vector3>(PathPoints);
+        var lane = net.lanes[car.lane];
+        foreach (var point in lane.points.Skip(1))
+        {
+            points.Add(point);
+        }
+        var next = car.nextLane;
+        var after = -1;
+        for (var hop = 0; hop < 3 && next >= 0 && points.Count < PathPoints; hop++)
+        {
+            foreach (var point in net.lanes[next].points.Skip(1))
+            {
+                if (points.Count < PathPoints)
+                {
+                    points.Add(point);
+                }
+            }
+            // Only the first hop is decided; after it the path runs on along the first way out, and is laid again at each lane.
+            after = net.lanes[next].next.Count > 0 ? net.lanes[next].next[0] : -1;
+            next = after;
+        }
+        points.Insert(0, lane.PointAt(MathF.Max(0f, car.distance - 5f)));
+        path.waypoints.Clear();
+        for (var i = 0; i < points.Count && i < path.transform.childCount; i++)
+        {
+            var child = path.transform.GetChild(i);
+            child.position = points[i];
+            path.waypoints.Add(child.GetComponent<Waypoint>()!);
         }
     }
 
@@ -294,10 +412,19 @@ public sealed class TrafficSystem : Behaviour
             return;
         }
         var centre = player is { } p && p ? p.position : Vector3.Zero;
+        if (_cars.Count >= _density)
+        {
+            return;
+        }
+        RefreshNearLanes(net, centre);
+        if (_nearLanes.Count == 0)
+        {
+            return;
+        }
         // A few tries a step: a spot in the ring that is out of view and clear of other cars.
         for (var attempt = 0; attempt < 24 && _cars.Count < _density; attempt++)
         {
-            var lane = net.lanes[_random.Next(net.lanes.Count)];
+            var lane = net.lanes[_nearLanes[_random.Next(_nearLanes.Count)]];
             var along = (float)_random.NextDouble() * lane.length;
             var template = _random.Next(templates.Count);
             var position = lane.PointAt(along);
@@ -307,6 +434,24 @@ public sealed class TrafficSystem : Behaviour
                 continue;
             }
             Spawn(net, template, lane.id, along);
+        }
+    }
+
+    // Lanes that reach into the ring, found again once the player has moved a good way.
+    private void RefreshNearLanes(TrafficNetwork net, Vector3 centre)
+    {
+        if (Vector3.Distance(centre, _nearLanesCentre) < 25f)
+        {
+            return;
+        }
+        _nearLanesCentre = centre;
+        _nearLanes.Clear();
+        foreach (var lane in net.lanes)
+        {
+            if (lane.DistanceTo(centre, out _) < maxSpawnDistance + 25f)
+            {
+                _nearLanes.Add(lane.id);
+            }
         }
     }
 
@@ -338,9 +483,13 @@ public sealed class TrafficSystem : Behaviour
             var made = (GameObject)Instantiate(templates[template]);
             made.name = templates[template].name + " (traffic)";
             car = made.GetComponent<TrafficCar>() ?? made.AddComponent<TrafficCar>();
-            Prepare(made);
+            Prepare(made, car);
         }
         car.template = template;
+        if (car.physical)
+        {
+            ToKinematic(net, car);
+        }
         car.lane = lane;
         car.distance = along;
         car.speed = net.lanes[lane].speedLimit / 3.6f * 0.5f;
@@ -357,18 +506,30 @@ public sealed class TrafficSystem : Behaviour
     }
 
     // Held on its lane by the system: its own driver and physics stand aside, its body is marked as traffic.
-    private void Prepare(GameObject made)
+    private void Prepare(GameObject made, TrafficCar car)
     {
-        if (made.GetComponent<Rigidbody>() is { } rb)
+        car.body = made.GetComponent<Rigidbody>();
+        car.driver = made.GetComponent<CarAIDriver>();
+        car.controller = made.GetComponent<CarController>();
+        if (car.body is { } rb)
         {
             rb.isKinematic = true;
             rb.useGravity = false;
         }
-        if (made.GetComponent<CarAIDriver>() is { } driver)
+        if (car.driver is { } driver)
         {
             driver.enabled = false;
+            // Its path lives outside the car, or the waypoints would move with it.
+            var path = new GameObject(made.name + " path", transform).AddComponent<WaypointContainer>();
+            path.loop = false;
+            for (var i = 0; i < PathPoints + 1; i++)
+            {
+                new GameObject("Waypoint", path.transform).AddComponent<Waypoint>();
+            }
+            driver.waypointContainer = path;
+            car.path = path;
         }
-        if (made.GetComponent<CarController>() is { } controller)
+        if (car.controller is { } controller)
         {
             controller.canControl = false;
         }
@@ -393,6 +554,10 @@ public sealed class TrafficSystem : Behaviour
         if (!car || !car.gameObject)
         {
             return;
+        }
+        if (car.physical && network is { } net)
+        {
+            ToKinematic(net, car);
         }
         car.gameObject.SetActive(false);
         if (!_pool.TryGetValue(car.template, out var stack))
