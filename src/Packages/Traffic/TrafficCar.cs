@@ -31,6 +31,9 @@ public sealed class TrafficCar : Behaviour
 
     internal CarAIDriver? driver;
 
+    // A path laid this frame is read by the driver from the next one, so the driver restarts on it then.
+    internal bool pathPending;
+
     internal CarController? controller;
 
     internal Rigidbody? body;

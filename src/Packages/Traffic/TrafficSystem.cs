@@ -57,6 +57,9 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>Within this distance of the player a car drives with physics, when it can.</summary>
     public float physicsDistance = 150f;
 
+    /// <summary>A car on physics this far from its lane's centre line is taken for lost.</summary>
+    public float offLaneLimit = 6f;
+
     // Waypoints laid ahead of a physical car.
     private const int PathPoints = 24;
 
@@ -198,9 +201,14 @@ public sealed class TrafficSystem : Behaviour
 
     private void DrivePhysical(TrafficNetwork net, TrafficCar car, float dt)
     {
+        if (car.pathPending)
+        {
+            car.pathPending = false;
+            car.driver!.ResetPath();
+            car.driver.enabled = true;
+        }
         var position = car.transform.position;
-        var along = 0f;
-        net.lanes[car.lane].DistanceTo(position, out along);
+        var off = net.lanes[car.lane].DistanceTo(position, out var along);
         var changed = false;
         for (var guard = 0; guard < 4 && car.nextLane >= 0 && along >= net.lanes[car.lane].length - 0.5f; guard++)
         {
@@ -220,7 +228,9 @@ public sealed class TrafficSystem : Behaviour
         driver.stopDistance = standingGap;
         driver.obstacleDistance = car.gapAhead;
         var waiting = car.gapAhead < standingGap + 2f;
-        car.stuckTime = car.speed < 0.5f && !waiting ? car.stuckTime + dt : car.speed < 0.5f ? car.stuckTime + dt * 0.5f : 0f;
+        // Knocked off its road (by the player, most likely) counts as stuck: it will not find its way back.
+        var lost = off > offLaneLimit;
+        car.stuckTime = lost || (car.speed < 0.5f && !waiting) ? car.stuckTime + dt : car.speed < 0.5f ? car.stuckTime + dt * 0.5f : 0f;
     }
 
     private void ToPhysics(TrafficNetwork net, TrafficCar car)
@@ -233,13 +243,12 @@ public sealed class TrafficSystem : Behaviour
         body.angularVelocity = Vector3.Zero;
         car.controller!.canControl = true;
         LayPath(net, car);
-        car.driver!.enabled = true;
-        car.driver.ResetPath();
     }
 
     private void ToKinematic(TrafficNetwork net, TrafficCar car)
     {
         car.physical = false;
+        car.pathPending = false;
         var body = car.body!;
         body.isKinematic = true;
         body.useGravity = false;
@@ -260,9 +269,15 @@ public sealed class TrafficSystem : Behaviour
         var path = car.path!;
         var points = new List<Vector3>(PathPoints);
         var lane = net.lanes[car.lane];
-        foreach (var point in lane.points.Skip(1))
+        // Only what lies ahead of the car: a point behind it would turn it round.
+        var run = 0f;
+        for (var i = 1; i < lane.points.Count; i++)
         {
-            points.Add(point);
+            run += Vector3.Distance(lane.points[i - 1], lane.points[i]);
+            if (run > car.distance + 1f || i == lane.points.Count - 1)
+            {
+                points.Add(lane.points[i]);
+            }
         }
         var next = car.nextLane;
         var after = -1;
@@ -280,6 +295,7 @@ public sealed class TrafficSystem : Behaviour
             next = after;
         }
         points.Insert(0, lane.PointAt(MathF.Max(0f, car.distance - 5f)));
+        car.pathPending = true;
         path.waypoints.Clear();
         for (var i = 0; i < points.Count && i < path.transform.childCount; i++)
         {

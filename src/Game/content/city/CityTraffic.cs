@@ -30,7 +30,7 @@ public static class CityTraffic
                 {
                     continue;
                 }
-                var turn = network.AddLane(Turn(lane, next), MathF.Min(lane.speedLimit, next.speedLimit) * 0.6f);
+                var turn = network.AddLane(Turn(lane, next), MathF.Min(lane.speedLimit, next.speedLimit) * 0.35f);
                 if (turn >= 0)
                 {
                     network.Connect(ids[lane.id], turn);
