@@ -223,6 +223,42 @@ public sealed class TrafficSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_body_the_player_runs_into_is_retagged_and_put_back_to_traffic_when_reused()
+    {
+        var net = new TrafficNetwork();
+        net.AddLane([new Vector3(0, 0.7f, 0), new Vector3(0, 0.7f, 100)], 20f);
+        var player = new GameObject("Player");
+        player.transform.position = new Vector3(0f, 0.7f, -20f);
+        player.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.4f, 4.2f);
+        var body = player.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var template = CarTemplate();
+        template.AddComponent<Rigidbody>();
+        var system = System(net, 1, player.transform);
+        system.templates = [template];
+        system.minSpawnDistance = 0f;
+        system.stuckTimeout = float.PositiveInfinity;
+        _host.Step(2);
+        var car = Assert.Single(system.cars);
+        var tagged = car.GetComponentInChildren<TrafficBody>()!;
+        Assert.Equal(TrafficBody.BodyTag, tagged.tag);
+        // The player comes up from behind much faster than the car goes.
+        player.transform.position = car.transform.position - new Vector3(0f, 0f, 6f);
+        body.velocity = new Vector3(0f, 0f, 25f);
+        _host.StepUntil(() => tagged.hitByPlayer, 100);
+        Assert.Equal(TrafficBody.HitTag, tagged.tag);
+
+        system.density = 0;
+        _host.Step(1);
+        player.transform.position = new Vector3(30f, 0.7f, 150f);
+        body.velocity = Vector3.Zero;
+        system.density = 1;
+        _host.Step(1);
+        Assert.Same(car, Assert.Single(system.cars));
+        Assert.Equal(TrafficBody.BodyTag, tagged.tag);
+    }
+
+    [Fact]
     public void Bad_network_input_is_logged_and_left_out()
     {
         var errors = new List<string>();
