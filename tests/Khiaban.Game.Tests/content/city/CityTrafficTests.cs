@@ -90,4 +90,29 @@ public sealed class CityTrafficTests : IDisposable
         Assert.True(worst < 3f, $"a car drove {worst} m off its lane");
         Assert.Empty(_host.errors);
     }
+
+    [Fact]
+    public void City_traffic_with_physics_runs_the_same_for_the_same_seed()
+    {
+        _host.Dispose();
+        static string Run(int seed)
+        {
+            using var host = new HeadlessHost(frameTime: 0.02f);
+            var layout = CityGenerator.Generate(7);
+            CityBuilder.Build(layout);
+            var player = new GameObject("Player").transform;
+            player.position = layout.nodes[layout.nodes.Count / 2].position;
+            var traffic = new GameObject("Traffic").AddComponent<TrafficSystem>();
+            traffic.network = CityTraffic.BuildNetwork(layout);
+            traffic.templates = CarTemplates.RacerCars();
+            traffic.player = player;
+            traffic.density = 5;
+            traffic.seed = seed;
+            host.Step(10 * 50);
+            return string.Join(";", traffic.cars.Select(static c => $"{c.lane}:{c.transform.position.X:F3},{c.transform.position.Z:F3}:{c.physical}"));
+        }
+        var a = Run(5);
+        Assert.Equal(a, Run(5));
+        Assert.NotEqual(a, Run(6));
+    }
 }
