@@ -21,6 +21,7 @@ public static class Program
         ("vehicles", "one 0.02 s step of 50 AI cars driving a loop on a ground plane [--cars N] [--steps N]", VehicleBenchmark.Run),
         ("songs", "the game's songs: first-run writing of all, then each rendered warm, with levels [folder]", SongBench.Run),
         ("assembler", "car assembler: drivable templates, creating and spawning saved cars one per frame, a garage wheel try and save [cars]", AssemblerBenchmark.Run),
+        ("traffic", "60 s of game time in the generated city, traffic density 8, the player's car on its AI: wall time and step cost [--density N] [--seconds N]", TrafficBenchmark.Run),
         ("render", "the window: Stress scene ours vs a bare raylib loop, showcase start-up [runs] [frames]", RenderBenchmark.Run),
         ("vehicles", "one 0.02 s step of 50 AI cars driving a loop on a ground plane [--cars N] [--steps N]", VehicleBenchmark.Run),
     ];

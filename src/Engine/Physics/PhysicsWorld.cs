@@ -741,8 +741,16 @@ internal static class PhysicsWorld
     private static void FindContacts()
     {
         _touchingNext.Clear();
+        KeyScratch.Clear();
         foreach (var (key, arbiter) in LiveArbiters)
         {
+            if (arbiter.Body1 is null || arbiter.Body2 is null)
+            {
+                // The solver dropped it without an end-of-contact event (a body turned kinematic
+                // against a static one); the pair is no longer in contact.
+                KeyScratch.Add(key);
+                continue;
+            }
             if (!ShapesById.TryGetValue(key.Key1, out var s1) || !ShapesById.TryGetValue(key.Key2, out var s2))
             {
                 continue;
@@ -783,6 +791,10 @@ internal static class PhysicsWorld
             var pair = a.instanceId < b.instanceId ? new ContactPair(a, b) : new ContactPair(b, a);
             _touchingNext[pairKey] = pair;
             Entered.Add(pair.a == a ? (pairKey, pair, forA, forB) : (pairKey, pair, forB, forA));
+        }
+        foreach (var key in KeyScratch)
+        {
+            LiveArbiters.Remove(key);
         }
         foreach (var (key, pair) in _touching)
         {

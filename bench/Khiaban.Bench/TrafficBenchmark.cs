@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Game.content.city;
+using Khiaban.Game.vehicle;
+using Khiaban.Packages.Traffic;
+using Khiaban.Packages.VehiclePhysics;
+
+namespace Khiaban.Bench;
+
+/// <summary>
+/// Game time against wall time for the city with traffic, headless: the generated city, traffic
+/// density 8 (unless --density N), and the player's car driven by its AI along a route across town,
+/// for 60 s of game time (--seconds N) in 0.02 s steps.
+/// </summary>
+public static class TrafficBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var density = Option(args, "--density", 8);
+        var seconds = Option(args, "--seconds", 60);
+        Khiaban.Engine.Debug.WriteToConsole = false;
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var setup = Stopwatch.StartNew();
+        var layout = CityGenerator.Generate(1404);
+        CityBuilder.Build(layout);
+        var network = CityTraffic.BuildNetwork(layout);
+
+        var racers = CarTemplates.RacerCars();
+        var route = layout.FindRoute(0, layout.nodes.Count - 1);
+        var points = layout.RouteWaypoints(route);
+        var path = new GameObject("Route").AddComponent<WaypointContainer>();
+        path.loop = false;
+        foreach (var point in points)
+        {
+            new GameObject("Waypoint", path.transform).AddComponent<Waypoint>().transform.position = point;
+        }
+        var heading = points.Count > 1 ? MathF.Atan2(points[1].X - points[0].X, points[1].Z - points[0].Z) : 0f;
+        var player = (GameObject)EngineObject.Instantiate(racers[1], points[0] + new Vector3(0f, 0.3f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading));
+        var driver = player.GetComponent<CarAIDriver>()!;
+        driver.waypointContainer = path;
+        driver.targetSpeedCap = 70f;
+
+        var traffic = new GameObject("Traffic").AddComponent<TrafficSystem>();
+        traffic.network = network;
+        traffic.templates = racers;
+        traffic.player = player.transform;
+        traffic.density = density;
+        host.Step();
+        var setupTime = setup.Elapsed.TotalMilliseconds;
+
+        var steps = (int)(seconds / 0.02f);
+        var times = new double[steps];
+        var clock = new Stopwatch();
+        var wall = Stopwatch.StartNew();
+        var travelled = 0f;
+        var last = player.transform.position;
+        var fewest = int.MaxValue;
+        var physicalSteps = 0;
+        var worstOffLane = 0f;
+        for (var i = 0; i < steps; i++)
+        {
+            clock.Restart();
+            host.Step();
+            times[i] = clock.Elapsed.TotalMilliseconds;
+            travelled += Vector3.Distance(last, player.transform.position);
+            last = player.transform.position;
+            fewest = Math.Min(fewest, traffic.cars.Count);
+            foreach (var car in traffic.cars)
+            {
+                if (car.physical)
+                {
+                    physicalSteps++;
+                    worstOffLane = MathF.Max(worstOffLane, network.lanes[car.lane].DistanceTo(car.transform.position, out _));
+                }
+            }
+        }
+        var total = wall.Elapsed.TotalSeconds;
+        Console.WriteLine($"traffic: city 1404 ({network.lanes.Count} lanes), density {density}, player AI on a {points.Count}-point route, {seconds} s of game time in 0.02 s steps");
+        Console.WriteLine($"  wall time {total:F2} s (target 3 s)   setup {setupTime:F0} ms");
+        Console.WriteLine($"  step: median {Percentile(times, 0.5):F3} ms   p99 {Percentile(times, 0.99):F3} ms   max {times.Max():F3} ms");
+        Console.WriteLine($"  player drove {travelled:F0} m; traffic cars {traffic.cars.Count} at the end, fewest {fewest}; {traffic.stuckRemovals} stuck removals; {host.errors.Count} errors");
+        Console.WriteLine($"  {physicalSteps / (float)steps:F1} cars on physics a step on average; worst {worstOffLane:F1} m off its lane");
+        foreach (var e in host.errors.Distinct().Take(5))
+        {
+            Console.WriteLine($"  error: {e}");
+        }
+        return 0;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) ? value : fallback;
+    }
+
+    private static double Percentile(double[] values, double p)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+}
