@@ -12,6 +12,7 @@ using Khiaban.Game.vehicle;
 using Khiaban.Packages.CameraRig;
 using Khiaban.Packages.Minimap;
 using Khiaban.Packages.TouchInput;
+using Khiaban.Packages.Traffic;
 using TouchLayouts = Khiaban.Packages.TouchInput.ControlLayouts;
 
 namespace Khiaban.Game.scenes;
@@ -28,6 +29,9 @@ public static class CityScene
     public const string RespawnButton = "Respawn Button";
     public const string OffroadButton = "Offroad Button";
     public const string CameraButton = "Camera Button";
+
+    /// <summary>Traffic cars around the player outside races.</summary>
+    public const int TrafficDensity = 8;
     public const string NitrousButton = "NOS Button";
     public const int Seed = 1404;
 
@@ -63,6 +67,20 @@ public static class CityScene
         var canvas = UIBuilder.CreateCanvas();
         var spawner = Spawner(city);
         Hud(canvas, layout, spawner, follow);
+        Traffic(layout, spawner);
+    }
+
+    /// <summary>Cars around the player on the city's lanes; races change the density.</summary>
+    private static void Traffic(CityLayout layout, GameSpawner spawner)
+    {
+        var traffic = new GameObject("Traffic").AddComponent<TrafficSystem>();
+        traffic.network = CityTraffic.BuildNetwork(layout);
+        traffic.templates = CarTemplates.RacerCars();
+        traffic.seed = Seed;
+        traffic.density = TrafficDensity;
+        var link = traffic.gameObject.AddComponent<TrafficCarLink>();
+        link.spawner = spawner;
+        link.traffic = traffic;
     }
 
     /// <summary>The templates all carry the fuel component; with no chosen car the first one is driven.</summary>

@@ -74,6 +74,25 @@ public sealed class CitySceneTests : IDisposable
     }
 
     [Fact]
+    public void Traffic_drives_around_the_player_car_and_follows_it_after_a_respawn()
+    {
+        CGData.Data.ChosenCar = 0;
+        CGData.Data.fuel = 0f; // the player's empty tank must not stall the traffic
+        _host.LoadScene(CityScene.Name);
+        _host.StepSeconds(4f);
+        var traffic = EngineObject.FindObjectOfType<Khiaban.Packages.Traffic.TrafficSystem>()!;
+        var spawner = EngineObject.FindObjectOfType<GameSpawner>()!;
+        Assert.Equal(CityScene.TrafficDensity, traffic.cars.Count);
+        Assert.Same(spawner.CurrentCar!.transform, traffic.player);
+        Assert.All(traffic.cars, c => Assert.True(c.GetComponent<CarController>()!.fuelTank > 0f));
+
+        spawner.Respawn();
+        _host.Step(2);
+        Assert.Same(spawner.CurrentCar!.transform, traffic.player);
+        Assert.DoesNotContain(_host.errors, e => !e.Contains("ChosenCar", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_camera_and_respawn_keys_do_what_their_buttons_do()
     {
         CGData.Data.ChosenCar = 0;
