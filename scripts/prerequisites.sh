@@ -2,10 +2,14 @@
 # Debian packages are installed when running as root; otherwise the one line to run is printed.
 
 KHIABAN_DEBIAN_PACKAGES=(xvfb xauth fonts-noto-core fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+# Only the tests need these: sox makes the sound files the audio tests play.
+KHIABAN_TEST_PACKAGES=(sox libsox-fmt-base)
 
 missing_debian_packages() {
   local missing=()
-  for p in "${KHIABAN_DEBIAN_PACKAGES[@]}"; do
+  local wanted=("${KHIABAN_DEBIAN_PACKAGES[@]}")
+  [[ "${1:-}" == test ]] && wanted+=("${KHIABAN_TEST_PACKAGES[@]}")
+  for p in "${wanted[@]}"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
   done
   echo "${missing[@]}"
@@ -18,7 +22,7 @@ ensure_prerequisites() {
   fi
   if command -v dpkg-query >/dev/null; then
     local missing
-    missing=$(missing_debian_packages)
+    missing=$(missing_debian_packages "${1:-}")
     if [[ -n "$missing" ]]; then
       if [[ $(id -u) -eq 0 ]]; then
         echo "Installing Debian packages: $missing"
