@@ -1,5 +1,6 @@
 using System.Text;
 using Khiaban.Engine;
+using Khiaban.Engine.Tests.Networking;
 using Khiaban.Game.ui;
 
 namespace Khiaban.Game.Tests.ui;
