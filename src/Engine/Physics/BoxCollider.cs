@@ -16,16 +16,7 @@ public sealed class BoxCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-            {
-                Debug.LogError($"BoxCollider on {name}: centre {value} is not a position.");
-                return;
-            }
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref _center, value);
     }
 
     /// <summary>Full size of the box before the transform's scale.</summary>

@@ -24,16 +24,7 @@ public sealed class CapsuleCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-            {
-                Debug.LogError($"CapsuleCollider on {name}: centre {value} is not a position.");
-                return;
-            }
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref _center, value);
     }
 
     public float radius

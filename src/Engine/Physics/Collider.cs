@@ -138,6 +138,18 @@ public abstract class Collider : Behaviour
 
     internal static float Lift(float value) => float.IsFinite(value) && value >= MinExtent ? value : MinExtent;
 
+    /// <summary>Takes a new local centre for the shape; a centre that is not a position is logged and refused.</summary>
+    internal void SetCenter(ref Vector3 field, Vector3 value)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+        {
+            Debug.LogError($"{GetType().Name} on {name}: centre {value} is not a position.");
+            return;
+        }
+        field = value;
+        ShapeChanged();
+    }
+
     /// <summary>Refuses a size that is negative or not a number, with a message; returns the value to keep.</summary>
     internal float CheckSize(float value, float current, string what)
     {

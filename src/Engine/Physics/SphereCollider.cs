@@ -15,16 +15,7 @@ public sealed class SphereCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-            {
-                Debug.LogError($"SphereCollider on {name}: centre {value} is not a position.");
-                return;
-            }
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetCenter(ref _center, value);
     }
 
     public float radius
