@@ -72,6 +72,7 @@ internal sealed class DesktopHost
             _input.Update(dt, script, frames + 1);
             HostSession.Frame(dt);
             PumpAudio(audio);
+            stats.EngineDone();
 
             frames++;
             var last = Raylib.WindowShouldClose() || Application.isQuitting || frames == _options.Frames;
@@ -88,6 +89,7 @@ internal sealed class DesktopHost
             {
                 renderer.SaveScreenshot(_options.Screenshot);
             }
+            stats.SubmitDone();
             Raylib.EndDrawing();
             stats.EndFrame(sinceStart.Elapsed);
             if (last)

@@ -26,6 +26,9 @@ internal sealed class FrameRenderer : IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _scene.Draw(width, height);
+        // The rasteriser's threads shade the 3D view while the UI is being drawn.
+        Rlgl.DrawRenderBatchActive();
+        DriverFlush.Now();
         _ui.Draw();
         _resources.EndFrame();
         _texts.EndFrame();

@@ -8,11 +8,21 @@ namespace Khiaban.Desktop;
 internal sealed class FrameStatistics
 {
     private readonly List<double> _frameMs = new(4096);
+    private readonly List<double> _engineMs = new(4096);
+    private readonly List<double> _submitMs = new(4096);
     private readonly Stopwatch _clock = new();
+    private double _engineEnd;
+    private double _submitEnd;
 
     public TimeSpan StartupToFirstFrame { get; private set; }
 
     public void BeginFrame() => _clock.Restart();
+
+    /// <summary>The engine's frame (input, scripts, physics) is done; drawing starts.</summary>
+    public void EngineDone() => _engineEnd = _clock.Elapsed.TotalMilliseconds;
+
+    /// <summary>Every draw is handed to the GPU driver; what is left of the frame is presenting it.</summary>
+    public void SubmitDone() => _submitEnd = _clock.Elapsed.TotalMilliseconds;
 
     public void EndFrame(TimeSpan sinceStart)
     {
@@ -21,6 +31,8 @@ internal sealed class FrameStatistics
             StartupToFirstFrame = sinceStart;
         }
         _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
+        _engineMs.Add(_engineEnd);
+        _submitMs.Add(Math.Max(0, _submitEnd - _engineEnd));
     }
 
     /// <summary>Writes the figures; with <paramref name="bare"/> (the bare raylib loop's frames of the same run) both, and their ratio.</summary>
@@ -53,9 +65,10 @@ internal sealed class FrameStatistics
     private Dictionary<string, object> Figures()
     {
         // The first frames compile shaders and upload meshes; they are start-up, not steady frames.
-        var steady = _frameMs.Count > 20 ? _frameMs.Skip(10).ToList() : [.. _frameMs];
-        steady.Sort();
+        var steady = Steady(_frameMs);
         double Percentile(double p) => steady.Count == 0 ? 0 : steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(p * steady.Count) - 1)];
+        var engine = Steady(_engineMs);
+        var submit = Steady(_submitMs);
         return new Dictionary<string, object>
         {
             ["frames"] = _frameMs.Count,
@@ -63,7 +76,17 @@ internal sealed class FrameStatistics
             ["p95_ms"] = Round(Percentile(0.95)),
             ["p99_ms"] = Round(Percentile(0.99)),
             ["max_ms"] = Round(steady.Count == 0 ? 0 : steady[^1]),
+            // Where a median frame goes: the engine, handing draws to the driver, and the rest (presenting).
+            ["engine_median_ms"] = Round(engine.Count == 0 ? 0 : engine[engine.Count / 2]),
+            ["submit_median_ms"] = Round(submit.Count == 0 ? 0 : submit[submit.Count / 2]),
         };
+    }
+
+    private static List<double> Steady(List<double> values)
+    {
+        var steady = values.Count > 20 ? values.Skip(10).ToList() : [.. values];
+        steady.Sort();
+        return steady;
     }
 
     private static double Round(double v) => Math.Round(v, 3);

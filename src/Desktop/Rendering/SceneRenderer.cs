@@ -339,6 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, uv);
         first.Mesh.DrawInstanced(first.SubMesh, _instanceBuffer, shader.InstanceAttribute, group.Offset * 64, group.Items.Count);
         DrawCalls++;
+        DriverFlush.Drawn(first.Mesh.SubMeshes[first.SubMesh].Count * group.Items.Count);
     }
 
     /// <summary>
@@ -397,6 +398,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetDraw(item.Model, viewProjection, ToVector4(m.color), emission, glossiness, uv);
         item.Mesh.Draw(item.SubMesh);
         DrawCalls++;
+        DriverFlush.Drawn(item.Mesh.SubMeshes[item.SubMesh].Count);
     }
 
     private void DrawWorldTexts(in Matrix4x4 viewProjection, Vector3 eye, Camera camera)
