@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 
 namespace Khiaban.Bench;
 
@@ -26,7 +24,7 @@ internal static class RenderBenchmark
             Console.WriteLine($"Stress scene, 1280x720, {frames} frames a run, ours and bare raylib alternating every 30 frames");
             for (var i = 0; i < runs; i++)
             {
-                var json = Game(folder, "--scene", "Stress", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--compare-bare");
+                var json = GameWindow.Run(folder, "--scene", "Stress", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--compare-bare");
                 if (json is null)
                 {
                     return 1;
@@ -45,7 +43,7 @@ internal static class RenderBenchmark
             var startups = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                var json = Game(folder, "--scene", "Showcase", "--frames", "30");
+                var json = GameWindow.Run(folder, "--scene", "Showcase", "--frames", "30");
                 if (json is null)
                 {
                     return 1;
@@ -61,53 +59,11 @@ internal static class RenderBenchmark
         }
     }
 
-    /// <summary>One run of the game; its bench figures, or null (with the reason printed) when it failed.</summary>
-    private static JsonDocument? Game(string folder, params string[] args)
-    {
-        var figures = Path.Combine(folder, "figures.json");
-        File.Delete(figures);
-        var game = Path.Combine(AppContext.BaseDirectory, "Khiaban.Desktop.dll");
-        var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = "dotnet";
-        }
-        start.ArgumentList.Add(game);
-        foreach (var a in args.Concat(["--size", "1280x720", "--no-audio", "--data-dir", Path.Combine(folder, "data"), "--bench", figures]))
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var process = Process.Start(start);
-        if (process is null)
-        {
-            Console.Error.WriteLine($"{start.FileName} could not be started.");
-            return null;
-        }
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0 || !File.Exists(figures))
-        {
-            Console.Error.WriteLine($"The game failed ({process.ExitCode}): {string.Join(' ', args)}");
-            Console.Error.WriteLine(output.Result + errors.Result);
-            return null;
-        }
-        return JsonDocument.Parse(File.ReadAllText(figures));
-    }
-
-    private static string Spread(IEnumerable<double> values)
+    internal static string Spread(IEnumerable<double> values)
     {
         var sorted = values.Order().ToList();
         return Invariant($"{sorted[sorted.Count / 2]:0.00} (runs {sorted[0]:0.00}..{sorted[^1]:0.00})");
     }
 
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -25,6 +25,9 @@ namespace Khiaban.Game.scenes;
 public static class CityScene
 {
     public const string Name = "City";
+
+    /// <summary>The city with the player's car on its AI, for an unattended demo and the rendered benchmark.</summary>
+    public const string AutopilotName = "CityAutopilot";
     public const string BackButton = "Back To Garage";
     public const string RespawnButton = "Respawn Button";
     public const string OffroadButton = "Offroad Button";
@@ -38,7 +41,17 @@ public static class CityScene
     /// <summary>Side of a recovery volume at an intersection, metres.</summary>
     public const float RecoverySize = 10f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildCity(scene);
+
+    public static void BuildAutopilot(Scene scene)
+    {
+        var (spawner, city) = BuildCity(scene);
+        var pilot = new GameObject("Autopilot").AddComponent<CityAutopilot>();
+        pilot.spawner = spawner;
+        pilot.layout = city.layout;
+    }
+
+    private static (GameSpawner Spawner, City City) BuildCity(Scene scene)
     {
         _ = scene;
         // Started straight into the city, the record must be loaded before the spawner reads the chosen car.
@@ -68,6 +81,7 @@ public static class CityScene
         var spawner = Spawner(city);
         Hud(canvas, layout, spawner, follow);
         Traffic(layout, spawner);
+        return (spawner, city);
     }
 
     /// <summary>Cars around the player on the city's lanes; races change the density.</summary>

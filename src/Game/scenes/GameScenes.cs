@@ -19,6 +19,7 @@ public static class GameScenes
         SceneManager.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         SceneManager.RegisterScene(GarageScene.Name, GarageScene.Build);
         SceneManager.RegisterScene(CityScene.Name, CityScene.Build);
+        SceneManager.RegisterScene(CityScene.AutopilotName, CityScene.BuildAutopilot);
         SceneManager.RegisterScene("Stress", StressScene.Build);
         SceneManager.RegisterScene(CameraTestScene.Name, CameraTestScene.Build);
         SceneManager.RegisterScene(DriveScene.Name, DriveScene.Build);

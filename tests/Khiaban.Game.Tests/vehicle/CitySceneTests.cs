@@ -149,4 +149,31 @@ public sealed class CitySceneTests : IDisposable
         Assert.Same(spawner.Cars[0].GetComponent<Spawner>()!.CarSO, spawner.CurrentCar!.GetComponent<Spawner>()!.CarSO);
         Assert.Contains(_host.errors, e => e.Contains("ChosenCar 100", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_autopilot_drives_the_player_car_across_town_with_a_full_tank_and_takes_over_after_a_respawn()
+    {
+        CGData.Data.ChosenCar = 2;
+        CGData.Data.fuel = 1f;
+        _host.LoadScene(CityScene.AutopilotName);
+        _host.StepSeconds(1f);
+        var spawner = EngineObject.FindObjectOfType<GameSpawner>()!;
+        var car = spawner.CurrentCar!;
+        var start = car.transform.position;
+        _host.StepSeconds(12f);
+
+        Assert.False(car.GetComponent<CarInput>()!.enabled);
+        Assert.True(Vector3.Distance(start, car.transform.position) > 40f, $"the car moved only from {start} to {car.transform.position}");
+        var controller = car.GetComponent<CarController>()!;
+        Assert.Equal(controller.fuelTankCapacity, controller.fuelTank, 3);
+        Assert.False(EngineObject.FindObjectOfType<FuelCheckerUI>()!.UIobj!.activeSelf);
+
+        _host.Click(CityScene.RespawnButton);
+        _host.Step();
+        var respawned = spawner.CurrentCar!;
+        var place = respawned.transform.position;
+        _host.StepSeconds(6f);
+        Assert.True(Vector3.Distance(place, respawned.transform.position) > 15f);
+        Assert.Empty(_host.errors);
+    }
 }

@@ -1,0 +1,45 @@
+using System.Globalization;
+
+namespace Khiaban.Bench;
+
+/// <summary>
+/// The city drawn in the game's window at 1280×720: the player's car on its AI along a route across
+/// town, traffic density 8, 60 frames a second of game time; several runs, each with its frame
+/// time figures and where a median frame goes.
+/// </summary>
+internal static class CityWindowBench
+{
+    internal static int Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 3;
+        var seconds = args.Length > 1 && int.TryParse(args[1], out var s) && s > 1 ? s : 30;
+        var frames = (seconds * 60).ToString(CultureInfo.InvariantCulture);
+        var folder = Path.Combine(Path.GetTempPath(), "khiaban-city-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var medians = new List<double>();
+            var p99s = new List<double>();
+            Console.WriteLine($"City on autopilot, traffic density 8, 1280x720, {seconds} s of game time a run");
+            for (var i = 0; i < runs; i++)
+            {
+                using var json = GameWindow.Run(folder, "--scene", "CityAutopilot", "--frames", frames, "--fixed-dt", "0.0166667");
+                if (json is null)
+                {
+                    return 1;
+                }
+                var root = json.RootElement;
+                medians.Add(root.GetProperty("median_ms").GetDouble());
+                p99s.Add(root.GetProperty("p99_ms").GetDouble());
+                Console.WriteLine(RenderBenchmark.Invariant(
+                    $"  run {i + 1}: median {medians[^1]:0.00} ms p99 {p99s[^1]:0.00} ms max {root.GetProperty("max_ms").GetDouble():0.00} ms | median engine {root.GetProperty("engine_median_ms").GetDouble():0.00} ms, draws handed to the driver {root.GetProperty("submit_median_ms").GetDouble():0.00} ms"));
+            }
+            Console.WriteLine(RenderBenchmark.Invariant($"city: median {RenderBenchmark.Spread(medians)}  p99 {RenderBenchmark.Spread(p99s)}   (targets 12 / 25 ms)"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Game.content.city;
+using Khiaban.Game.vehicle;
+using Khiaban.Packages.VehiclePhysics;
+
+namespace Khiaban.Game.scenes;
+
+/// <summary>
+/// Drives the player's car by AI from one end of the city to the other and on again, keeping its
+/// tank full: the city as an unattended demo and the rendered benchmark. It takes over again
+/// whenever the spawner puts a new car down.
+/// </summary>
+public class CityAutopilot : Behaviour
+{
+    public GameSpawner? spawner;
+    public CityLayout? layout;
+
+    /// <summary>Top speed on the route, km/h.</summary>
+    public float speedCap = 70f;
+
+    private GameObject? _car;
+    private CarAIDriver? _driver;
+    private WaypointContainer? _route;
+    private int _destination = -1;
+
+    protected override void Update()
+    {
+        if (spawner is null || layout is null || layout.nodes.Count < 2)
+        {
+            return;
+        }
+        var car = spawner.CurrentCar;
+        if (!car)
+        {
+            return;
+        }
+        if (car != _car)
+        {
+            TakeOver(car!);
+        }
+        if (_driver is null)
+        {
+            return;
+        }
+        if (_driver.finished)
+        {
+            PlanFrom(car!.transform.position);
+        }
+        if (_driver.car is { } controller)
+        {
+            controller.fuelTank = controller.fuelTankCapacity;
+        }
+    }
+
+    private void TakeOver(GameObject car)
+    {
+        _car = car;
+        if (car.GetComponent<CarInput>() is { } input)
+        {
+            input.enabled = false;
+        }
+        _driver = car.GetComponent<CarAIDriver>() ?? car.AddComponent<CarAIDriver>();
+        _driver.targetSpeedCap = speedCap;
+        PlanFrom(car.transform.position);
+    }
+
+    /// <summary>A route from the intersection nearest the car to the one farthest from it.</summary>
+    private void PlanFrom(Vector3 position)
+    {
+        var nodes = layout!.nodes;
+        var from = 0;
+        var to = 0;
+        for (var i = 1; i < nodes.Count; i++)
+        {
+            if (Vector3.DistanceSquared(nodes[i].position, position) < Vector3.DistanceSquared(nodes[from].position, position))
+            {
+                from = i;
+            }
+            if (Vector3.DistanceSquared(nodes[i].position, position) > Vector3.DistanceSquared(nodes[to].position, position))
+            {
+                to = i;
+            }
+        }
+        if (to == _destination && from != to)
+        {
+            // Arrived (or still near the start): head back the other way rather than replan the same trip.
+            to = from == 0 ? nodes.Count - 1 : 0;
+        }
+        _destination = to;
+        var points = layout.RouteWaypoints(layout.FindRoute(from, to));
+        if (points.Count < 2)
+        {
+            Debug.LogWarning($"CityAutopilot: no road from intersection {from} to {to}; the car stays where it is.");
+            return;
+        }
+        if (_route)
+        {
+            Destroy(_route!.gameObject);
+        }
+        _route = new GameObject("Autopilot Route").AddComponent<WaypointContainer>();
+        _route.loop = false;
+        foreach (var point in points)
+        {
+            new GameObject("Waypoint", _route.transform).AddComponent<Waypoint>().transform.position = point;
+        }
+        _driver!.waypointContainer = _route;
+        _driver.ResetPath();
+    }
+}
