@@ -19,7 +19,8 @@ internal sealed class DesktopHost
 
     public DesktopHost(CommandLine options) => _options = options;
 
-    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene)
+    /// <param name="warmup">Started once the data folder is set, before the first scene; works on other threads.</param>
+    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene, Func<Task>? warmup = null)
     {
         NativeHeap.KeepFreedMemory();
         var flags = ConfigFlags.ResizableWindow;
@@ -45,6 +46,7 @@ internal sealed class DesktopHost
         var script = InputScript.FromEnvironment();
         Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
         registerScenes();
+        _ = warmup?.Invoke();
         var scene = _options.Scene ?? firstScene;
         if (!SceneManager.HasScene(scene))
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Khiaban.Game.content;
 using Khiaban.Game.scenes;
 
 namespace Khiaban.Desktop;
@@ -20,6 +21,6 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First);
+        return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, ContentWarmup.Start);
     }
 }

@@ -131,7 +131,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _opaque.Clear();
         _transparent.Clear();
-        CollectMeshes(eye, camera.farClipPlane, camera.cullingMask);
+        // A renderer's share of the view's height is its size over this times its distance (or over this alone for an orthographic view).
+        var viewHeightAt = camera.orthographic ? 2f * camera.orthographicSize : 2f * MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        CollectMeshes(eye, camera.farClipPlane, camera.cullingMask, viewHeightAt, camera.orthographic);
         _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
 
@@ -186,7 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void CollectMeshes(Vector3 eye, float far, int cullingMask)
+    private void CollectMeshes(Vector3 eye, float far, int cullingMask, float viewHeightAt, bool orthographic)
     {
         var renderers = RenderWorld.meshRenderers;
         for (var r = 0; r < renderers.Count; r++)
@@ -210,6 +212,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (distance - bounds.extents.Length() > far)
             {
                 continue;
+            }
+            if (mesh.lod is not null)
+            {
+                var size = 2f * bounds.extents.Length();
+                mesh = mesh.ForScreenHeight(size / (orthographic ? viewHeightAt : viewHeightAt * MathF.Max(distance, 0.01f)));
             }
             var gpu = _resources.Mesh(mesh);
             if (gpu is null)

@@ -38,6 +38,53 @@ public sealed class Mesh : EngineObject
     /// <summary>The filter that made this mesh as its own copy; such a copy is not shared.</summary>
     internal Component? instanceOwner { get; set; }
 
+    /// <summary>A simpler mesh with the same sub-meshes, drawn instead of this one while a renderer covers less than <see cref="lodScreenHeight"/> of the view.</summary>
+    public Mesh? lod { get; private set; }
+
+    /// <summary>The share of the view's height (0..1) below which <see cref="lod"/> is drawn.</summary>
+    public float lodScreenHeight { get; private set; }
+
+    /// <summary>
+    /// Gives the mesh a simpler stand-in for when it is small on screen; the stand-in may have one of its
+    /// own. Null clears it. A stand-in must have as many sub-meshes (the renderer's materials stay), and
+    /// must not lead back to this mesh.
+    /// </summary>
+    public void SetLod(Mesh? simpler, float screenHeight)
+    {
+        if (simpler is null)
+        {
+            lod = null;
+            lodScreenHeight = 0f;
+            return;
+        }
+        for (var m = simpler; m is not null; m = m.lod)
+        {
+            if (ReferenceEquals(m, this))
+            {
+                Debug.LogError($"Mesh {name}: a stand-in that leads back to the mesh itself is refused.");
+                return;
+            }
+        }
+        if (simpler.subMeshCount != subMeshCount)
+        {
+            Debug.LogError($"Mesh {name}: the stand-in {simpler.name} has {simpler.subMeshCount} sub-meshes, the mesh {subMeshCount}; refused.");
+            return;
+        }
+        lod = simpler;
+        lodScreenHeight = Math.Clamp(screenHeight, 0f, 1f);
+    }
+
+    /// <summary>The mesh to draw for a renderer covering <paramref name="screenHeight"/> of the view's height.</summary>
+    public Mesh ForScreenHeight(float screenHeight)
+    {
+        var mesh = this;
+        while (mesh.lod is { } simpler && simpler && screenHeight < mesh.lodScreenHeight)
+        {
+            mesh = simpler;
+        }
+        return mesh;
+    }
+
     /// <summary>Grows on every change of the geometry or its attributes.</summary>
     public int version { get; private set; }
 

@@ -9,6 +9,9 @@ internal sealed class CarGeometry(CarShape shape)
 {
     private const int TrimSub = 0;
 
+    /// <summary>Cell sizes of the stand-ins drawn for a car farther off, metres: traffic is mostly seen from afar.</summary>
+    internal static readonly float[] LodCells = [0.1f, 0.25f];
+
     private readonly CarShape s = shape;
     private readonly MeshBuilder _paint = new();
     private readonly MeshBuilder _cabin = new();
@@ -624,6 +627,7 @@ internal sealed class CarGeometry(CarShape shape)
             }
             mesh.uv = uv;
         }
+        MeshSimplifier.AddLods(mesh, LodCells);
         mesh.UploadMeshData(false);
         return mesh;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Khiaban.Engine;
 
@@ -15,6 +16,12 @@ public static class CarModelFactory
 
     private static Material? _trim;
     private static Material? _chrome;
+
+    // A style's meshes (and their far stand-ins) are the same every time, so every build of it shares
+    // one set: loading a scene does not work them out again.
+    private static readonly ConcurrentDictionary<CarBodyStyle, Lazy<BuiltGeometry>> Geometry = new();
+
+    private sealed record BuiltGeometry(CarGeometry Geometry, (Mesh Shell, Mesh Cabin, Mesh Glass, Mesh Trim, Mesh Chrome, Mesh Lamps, Mesh Tails) Meshes);
 
 
     private static Material trim => _trim ??= CarMaterials.Trim();
@@ -39,8 +46,7 @@ public static class CarModelFactory
 
         var body = new GameObject("Body", root.transform);
         model.body = body;
-        var geometry = new CarGeometry(shape);
-        var (shell, cabin, glass, trimMesh, chromeMesh, lamps, tails) = geometry.Build();
+        var (geometry, (shell, cabin, glass, trimMesh, chromeMesh, lamps, tails)) = GeometryOf(style);
         model.bodyRenderers.Add(Part(body, shell, model.bodyMaterial));
         model.bodyRenderers.Add(Part(new GameObject("Cabin", body.transform), cabin, model.bodyMaterial));
         Part(new GameObject("Windows", body.transform), glass, model.windowMaterial);
@@ -117,6 +123,26 @@ public static class CarModelFactory
         model.bodyCenter = new Vector3(0f, (top + shape.Clearance) * 0.5f, (shape.FrontZ + shape.RearZ) * 0.5f);
         return model;
     }
+
+    /// <summary>
+    /// Works out every style's meshes, and every wheel's and spoiler's, ahead of the first build
+    /// (safe on a worker thread: only meshes are made); a build that comes first waits for it.
+    /// </summary>
+    public static void PrepareMeshes()
+    {
+        foreach (var style in Enum.GetValues<CarBodyStyle>())
+        {
+            GeometryOf(style);
+        }
+        WheelFactory.PrepareMeshes();
+        SpoilerFactory.PrepareMeshes();
+    }
+
+    private static BuiltGeometry GeometryOf(CarBodyStyle style) => Geometry.GetOrAdd(style, static st => new Lazy<BuiltGeometry>(() =>
+    {
+        var built = new CarGeometry(CarShape.For(st));
+        return new BuiltGeometry(built, built.Build());
+    })).Value;
 
     /// <summary>Every style once: the six catalogue cars, then the off-road car.</summary>
     public static List<CarModel> BuildAll() => [.. Enum.GetValues<CarBodyStyle>().Select(s => Build(s))];

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Game.data;
@@ -15,6 +16,9 @@ public static class SpoilerFactory
 
     private static Material? _trim;
 
+    // Each design's mesh is the same every time; one is shared by every spoiler of that design.
+    private static readonly ConcurrentDictionary<SpoilerStyle, Lazy<Mesh>> Meshes = new();
+
 
     private static Material trim => _trim ??= CarMaterials.Trim();
 
@@ -22,6 +26,38 @@ public static class SpoilerFactory
     public static GameObject Build(SpoilerStyle style, Color? paint, Texture2D? carbon = null, string? name = null)
     {
         var go = GameObject.CreateTemplate(name ?? $"Spoiler {style}");
+        var mesh = MeshOf(style);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = go.AddComponent<MeshRenderer>();
+        if (paint is { } p)
+        {
+            var material = CarMaterials.Paint(p, 0.7f, $"Spoiler {style} Paint");
+            renderer.sharedMaterials = [material, trim];
+            go.AddComponent<MaterialHolder>().material = material;
+        }
+        else
+        {
+            var material = CarMaterials.Paint(new Color(0.55f, 0.55f, 0.58f), 0.8f, $"Spoiler {style} Carbon");
+            material.mainTexture = carbon;
+            material.mainTextureScale = new Vector2(4f, 1f);
+            renderer.sharedMaterials = [material, trim];
+        }
+        go.AddComponent<CarPartFit>().nominalSize = new Vector3(NominalWidth, 1f, 1f);
+        return go;
+    }
+
+    internal static void PrepareMeshes()
+    {
+        foreach (var style in Enum.GetValues<SpoilerStyle>())
+        {
+            MeshOf(style);
+        }
+    }
+
+    private static Mesh MeshOf(SpoilerStyle style) => Meshes.GetOrAdd(style, static st => new Lazy<Mesh>(() => MakeMesh(st))).Value;
+
+    private static Mesh MakeMesh(SpoilerStyle style)
+    {
         var b = new MeshBuilder();
         var w = NominalWidth;
         switch (style)
@@ -48,23 +84,9 @@ public static class SpoilerFactory
                 Stands(b, 0.4f, 0.3f, -0.04f, -0.2f);
                 break;
         }
-        go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh($"Spoiler {style}");
-        var renderer = go.AddComponent<MeshRenderer>();
-        if (paint is { } p)
-        {
-            var material = CarMaterials.Paint(p, 0.7f, $"Spoiler {style} Paint");
-            renderer.sharedMaterials = [material, trim];
-            go.AddComponent<MaterialHolder>().material = material;
-        }
-        else
-        {
-            var material = CarMaterials.Paint(new Color(0.55f, 0.55f, 0.58f), 0.8f, $"Spoiler {style} Carbon");
-            material.mainTexture = carbon;
-            material.mainTextureScale = new Vector2(4f, 1f);
-            renderer.sharedMaterials = [material, trim];
-        }
-        go.AddComponent<CarPartFit>().nominalSize = new Vector3(NominalWidth, 1f, 1f);
-        return go;
+        var mesh = b.ToMesh($"Spoiler {style}");
+        MeshSimplifier.AddLods(mesh, CarGeometry.LodCells);
+        return mesh;
     }
 
     /// <summary>An airfoil across the car: leading edge at <paramref name="front"/>, <paramref name="chord"/> long, nose tipped down by <paramref name="angle"/> degrees of attack.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Game.data;
@@ -36,7 +37,20 @@ public static class WheelFactory
         return go;
     }
 
-    internal static Mesh BuildMesh(WheelStyle style)
+    // Each design's mesh is the same every time; one is shared by every wheel of that design.
+    private static readonly ConcurrentDictionary<WheelStyle, Lazy<Mesh>> Meshes = new();
+
+    internal static void PrepareMeshes()
+    {
+        foreach (var style in Enum.GetValues<WheelStyle>())
+        {
+            BuildMesh(style);
+        }
+    }
+
+    internal static Mesh BuildMesh(WheelStyle style) => Meshes.GetOrAdd(style, static s => new Lazy<Mesh>(() => MakeMesh(s))).Value;
+
+    private static Mesh MakeMesh(WheelStyle style)
     {
         var b = new MeshBuilder();
         AddTyre(b, Segments);
@@ -92,6 +106,7 @@ public static class WheelFactory
                 break;
         }
         var mesh = b.ToMesh("Wheel " + style);
+        MeshSimplifier.AddLods(mesh, 0.15f, 0.25f);
         mesh.UploadMeshData(false);
         return mesh;
     }

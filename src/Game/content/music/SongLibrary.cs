@@ -19,6 +19,9 @@ public static class SongLibrary
 
     private static readonly string[] PlayerExtensions = [".wav", ".ogg"];
 
+    // A warm-up on a worker thread and the music player's first playlist may ask at once; the second waits and finds the songs made.
+    private static readonly Lock Gate = new();
+
     /// <summary>The songs folder under the assets folder.</summary>
     public static string folderPath => Path.Combine(Application.assetsPath, Folder);
 
@@ -30,11 +33,21 @@ public static class SongLibrary
     /// Writes each of the game's songs that is not in <paramref name="folder"/> yet (the assets'
     /// "Songs/" by default), or all of them when the folder holds an older version of the songs,
     /// and returns how many were written. A folder that cannot be written to keeps the songs in
-    /// memory instead, registered under "Songs/", so they still play.
+    /// memory instead, registered under "Songs/", so they still play; with
+    /// <paramref name="keepUnsaved"/> false (a warm-up off the main thread) an unsaved song is
+    /// left for the next call to make and keep.
     /// </summary>
-    public static int EnsureSongs(string? folder = null)
+    public static int EnsureSongs(string? folder = null, bool keepUnsaved = true)
     {
         folder ??= folderPath;
+        lock (Gate)
+        {
+            return EnsureSongsLocked(folder, keepUnsaved);
+        }
+    }
+
+    private static int EnsureSongsLocked(string folder, bool keepUnsaved)
+    {
         var versionPath = Path.Combine(folder, VersionFile);
         var current = StoredVersion(versionPath) == SongBook.Version;
         var written = 0;
@@ -56,7 +69,7 @@ public static class SongLibrary
                 written++;
                 Debug.Log($"Song \"{score.FileName}\" made in {watch.ElapsedMilliseconds} ms: {path}");
             }
-            else
+            else if (keepUnsaved)
             {
                 Debug.LogError($"Song \"{score.FileName}\" could not be saved; it plays from memory this time.");
                 Resources.Register(Folder + "/" + score.FileName, clip);
