@@ -19,31 +19,38 @@ internal static class RenderBenchmark
         try
         {
             var ours = new List<(double Median, double P99)>();
+            var sideBySide = new List<(double Median, double P99)>();
             var bare = new List<(double Median, double P99)>();
             var ratios = new List<double>();
-            Console.WriteLine($"Stress scene, 1280x720, {frames} frames a run, ours and bare raylib alternating every 30 frames");
+            var count = frames.ToString(CultureInfo.InvariantCulture);
+            Console.WriteLine($"Stress scene, 1280x720, {frames} frames a run: ours alone, then ours and bare raylib alternating every 30 frames");
             for (var i = 0; i < runs; i++)
             {
-                var json = GameWindow.Run(folder, "--scene", "Stress", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--compare-bare");
-                if (json is null)
+                using var alone = GameWindow.Run(folder, "--scene", "Stress", "--frames", count);
+                using var json = GameWindow.Run(folder, "--scene", "Stress", "--frames", count, "--compare-bare");
+                if (alone is null || json is null)
                 {
                     return 1;
                 }
+                var a = alone.RootElement;
+                ours.Add((a.GetProperty("median_ms").GetDouble(), a.GetProperty("p99_ms").GetDouble()));
                 var root = json.RootElement;
                 var b = root.GetProperty("bare");
-                ours.Add((root.GetProperty("median_ms").GetDouble(), root.GetProperty("p99_ms").GetDouble()));
+                sideBySide.Add((root.GetProperty("median_ms").GetDouble(), root.GetProperty("p99_ms").GetDouble()));
                 bare.Add((b.GetProperty("median_ms").GetDouble(), b.GetProperty("p99_ms").GetDouble()));
                 ratios.Add(root.GetProperty("median_ratio_to_bare").GetDouble());
-                Console.WriteLine(Invariant($"  run {i + 1}: ours median {ours[^1].Median:0.00} ms p99 {ours[^1].P99:0.00} ms | bare median {bare[^1].Median:0.00} ms p99 {bare[^1].P99:0.00} ms | ours/bare {ratios[^1]:0.00}"));
+                Console.WriteLine(Invariant($"  run {i + 1}: ours alone median {ours[^1].Median:0.00} ms p99 {ours[^1].P99:0.00} ms (engine {a.GetProperty("engine_median_ms").GetDouble():0.00} ms, draws handed over {a.GetProperty("submit_median_ms").GetDouble():0.00} ms)"));
+                Console.WriteLine(Invariant($"         side by side: ours median {sideBySide[^1].Median:0.00} ms p99 {sideBySide[^1].P99:0.00} ms | bare median {bare[^1].Median:0.00} ms p99 {bare[^1].P99:0.00} ms | ours/bare {ratios[^1]:0.00}"));
             }
-            Console.WriteLine(Invariant($"ours:  median {Spread(ours.Select(o => o.Median))}  p99 {Spread(ours.Select(o => o.P99))}   (targets 10 / 16.7 ms)"));
-            Console.WriteLine(Invariant($"bare:  median {Spread(bare.Select(o => o.Median))}  p99 {Spread(bare.Select(o => o.P99))}"));
+            Console.WriteLine(Invariant($"ours alone:  median {Spread(ours.Select(o => o.Median))}  p99 {Spread(ours.Select(o => o.P99))}   (targets 10 / 16.7 ms)"));
+            // Each turn's first frames after a switch redo state the other loop changed, which shows in both p99s here.
+            Console.WriteLine(Invariant($"side by side: ours median {Spread(sideBySide.Select(o => o.Median))}, bare median {Spread(bare.Select(o => o.Median))}  p99 {Spread(bare.Select(o => o.P99))}"));
             Console.WriteLine(Invariant($"ours / bare median: {Spread(ratios)}   (target 1.2 at most)"));
 
             var startups = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                var json = GameWindow.Run(folder, "--scene", "Showcase", "--frames", "30");
+                using var json = GameWindow.Run(folder, "--scene", "Showcase", "--frames", "30");
                 if (json is null)
                 {
                     return 1;

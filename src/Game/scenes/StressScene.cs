@@ -65,6 +65,8 @@ public static class StressScene
         var body = Primitives.Box(new Vector3(1.8f, 0.7f, 4.2f));
         var cabin = Primitives.Box(new Vector3(1.6f, 0.6f, 2.2f));
         var wheel = Primitives.Cylinder(0.34f, 0.26f, 16, true, MeshAxis.X);
+        // Seen from high above, the wheels are a few pixels across: their simpler stand-ins do.
+        MeshSimplifier.AddLods(wheel, 0.12f, 0.3f);
         var tyre = Material("Tyre", new Color(0.08f, 0.08f, 0.08f));
         var glass = Material("Car Glass", new Color(0.15f, 0.2f, 0.25f), 0.9f);
         var paints = new[] { new Color(0.85f, 0.1f, 0.08f), new Color(0.1f, 0.3f, 0.85f), new Color(0.95f, 0.8f, 0.2f), new Color(0.95f, 0.95f, 0.95f), new Color(0.1f, 0.6f, 0.3f) };
