@@ -46,6 +46,8 @@ public static class TrafficBenchmark
         traffic.templates = racers;
         traffic.player = player.transform;
         traffic.density = density;
+        traffic.minSpawnDistance = Khiaban.Game.scenes.CityScene.TrafficNearest;
+        traffic.maxSpawnDistance = Khiaban.Game.scenes.CityScene.TrafficFarthest;
         host.Step();
         var setupTime = setup.Elapsed.TotalMilliseconds;
 

@@ -45,12 +45,26 @@ public class CityAutopilot : Behaviour
         }
         if (_driver.finished)
         {
-            PlanFrom(car!.transform.position);
+            PlanFrom(car!.transform);
         }
         if (_driver.car is { } controller)
         {
             controller.fuelTank = controller.fuelTankCapacity;
         }
+    }
+
+    private int Nearest(Vector3 position)
+    {
+        var nodes = layout!.nodes;
+        var best = 0;
+        for (var i = 1; i < nodes.Count; i++)
+        {
+            if (Vector3.DistanceSquared(nodes[i].position, position) < Vector3.DistanceSquared(nodes[best].position, position))
+            {
+                best = i;
+            }
+        }
+        return best;
     }
 
     private void TakeOver(GameObject car)
@@ -62,36 +76,47 @@ public class CityAutopilot : Behaviour
         }
         _driver = car.GetComponent<CarAIDriver>() ?? car.AddComponent<CarAIDriver>();
         _driver.targetSpeedCap = speedCap;
-        PlanFrom(car.transform.position);
+        PlanFrom(car.transform);
     }
 
-    /// <summary>A route from the intersection nearest the car to the one farthest from it.</summary>
-    private void PlanFrom(Vector3 position)
+    /// <summary>
+    /// A route on from the lane the car is on (the one nearest it that runs the way it faces): the
+    /// rest of that lane, then by road to the intersection farthest from where the lane ends.
+    /// </summary>
+    private void PlanFrom(Transform car)
     {
-        var nodes = layout!.nodes;
-        var from = 0;
-        var to = 0;
-        for (var i = 1; i < nodes.Count; i++)
+        var position = car.position;
+        var lane = layout!.lanes.Where(l => Vector3.Dot(l.direction, car.forward) > 0.3f).MinBy(l => l.DistanceTo(position, out _)) ?? layout.NearestLane(position);
+        var points = new List<Vector3>();
+        int from;
+        if (lane is not null)
         {
-            if (Vector3.DistanceSquared(nodes[i].position, position) < Vector3.DistanceSquared(nodes[from].position, position))
+            lane.DistanceTo(position, out var t);
+            // Join the lane a little ahead of the car rather than beside it.
+            for (var along = t * lane.length + 8f; along < lane.length; along += 20f)
             {
-                from = i;
+                points.Add(lane.PointAt(along / lane.length));
             }
-            if (Vector3.DistanceSquared(nodes[i].position, position) > Vector3.DistanceSquared(nodes[to].position, position))
+            from = lane.toNode;
+        }
+        else
+        {
+            from = Nearest(position);
+        }
+        var nodes = layout.nodes;
+        var to = from;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (i != _destination && Vector3.DistanceSquared(nodes[i].position, nodes[from].position) > Vector3.DistanceSquared(nodes[to].position, nodes[from].position))
             {
                 to = i;
             }
         }
-        if (to == _destination && from != to)
-        {
-            // Arrived (or still near the start): head back the other way rather than replan the same trip.
-            to = from == 0 ? nodes.Count - 1 : 0;
-        }
         _destination = to;
-        var points = layout.RouteWaypoints(layout.FindRoute(from, to));
+        points.AddRange(layout.RouteWaypoints(layout.FindRoute(from, to)));
         if (points.Count < 2)
         {
-            Debug.LogWarning($"CityAutopilot: no road from intersection {from} to {to}; the car stays where it is.");
+            Debug.LogWarning($"CityAutopilot: no road on from intersection {from} to {to}; the car stays where it is.");
             return;
         }
         if (_route)

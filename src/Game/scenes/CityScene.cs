@@ -35,6 +35,11 @@ public static class CityScene
 
     /// <summary>Traffic cars around the player outside races.</summary>
     public const int TrafficDensity = 8;
+
+    /// <summary>The ring round the player where traffic comes and goes (out of view), metres.</summary>
+    public const float TrafficNearest = 35f;
+
+    public const float TrafficFarthest = 140f;
     public const string NitrousButton = "NOS Button";
     public const int Seed = 1404;
 
@@ -92,6 +97,9 @@ public static class CityScene
         traffic.templates = CarTemplates.RacerCars();
         traffic.seed = Seed;
         traffic.density = TrafficDensity;
+        // Eight cars spread over the package's wide ring are hardly ever met; closer in, the streets look lived in.
+        traffic.minSpawnDistance = TrafficNearest;
+        traffic.maxSpawnDistance = TrafficFarthest;
         var link = traffic.gameObject.AddComponent<TrafficCarLink>();
         link.spawner = spawner;
         link.traffic = traffic;
