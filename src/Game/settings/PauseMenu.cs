@@ -2,9 +2,11 @@ using Khiaban.Engine;
 
 namespace Khiaban.Game.settings;
 
-/// <summary>Opens and closes the pause panel, from its buttons or the Escape key.</summary>
+/// <summary>Opens and closes the pause panel, from its buttons, the Escape key or the "Pause" button (a gamepad's Start).</summary>
 public class PauseMenu : Behaviour
 {
+    public const string PauseButton = "Pause";
+
     public GameObject? Panel;
     public GameObject? SettingsPanel;
 
@@ -12,7 +14,8 @@ public class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // One toggle a frame, though Escape is also bound to "Pause".
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetButtonDown(PauseButton))
         {
             if (SettingsPanel && SettingsPanel!.activeSelf)
             {

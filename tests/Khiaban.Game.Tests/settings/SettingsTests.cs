@@ -301,6 +301,17 @@ public sealed class SettingsTests : IDisposable
 
         _host.PressKey(KeyCode.Escape);
         Assert.Equal(0f, Time.timeScale);
+
+        // A gamepad's Start (the "Pause" button) closes it again, and Escape held with it still toggles once.
+        _host.SetButton(PauseMenu.PauseButton, true);
+        _host.Step();
+        _host.SetButton(PauseMenu.PauseButton, false);
+        _host.Step();
+        Assert.False(menu.isOpen);
+        _host.SetButton(PauseMenu.PauseButton, true);
+        _host.PressKey(KeyCode.Escape);
+        _host.SetButton(PauseMenu.PauseButton, false);
+        Assert.True(menu.isOpen);
         Assert.Empty(_host.errors);
     }
 
