@@ -32,7 +32,7 @@ internal static class CityWindowBench
                 medians.Add(root.GetProperty("median_ms").GetDouble());
                 p99s.Add(root.GetProperty("p99_ms").GetDouble());
                 Console.WriteLine(RenderBenchmark.Invariant(
-                    $"  run {i + 1}: median {medians[^1]:0.00} ms p99 {p99s[^1]:0.00} ms max {root.GetProperty("max_ms").GetDouble():0.00} ms | median engine {root.GetProperty("engine_median_ms").GetDouble():0.00} ms, draws handed to the driver {root.GetProperty("submit_median_ms").GetDouble():0.00} ms"));
+                    $"  run {i + 1}: median {medians[^1]:0.00} ms p99 {p99s[^1]:0.00} ms max {root.GetProperty("max_ms").GetDouble():0.00} ms | median engine {root.GetProperty("engine_median_ms").GetDouble():0.00} ms, draws handed to the driver {root.GetProperty("submit_median_ms").GetDouble():0.00} ms, {root.GetProperty("draw_calls_median").GetDouble():0} draws of {root.GetProperty("triangles_median").GetDouble():0} triangles"));
             }
             Console.WriteLine(RenderBenchmark.Invariant($"city: median {RenderBenchmark.Spread(medians)}  p99 {RenderBenchmark.Spread(p99s)}   (targets 12 / 25 ms)"));
             return 0;

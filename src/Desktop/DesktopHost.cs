@@ -86,6 +86,7 @@ internal sealed class DesktopHost
             else
             {
                 renderer.Draw();
+                stats.Scene(renderer.Scene.DrawCalls, renderer.Scene.Triangles);
             }
             if (last && _options.Screenshot is not null)
             {

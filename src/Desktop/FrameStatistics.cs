@@ -10,6 +10,8 @@ internal sealed class FrameStatistics
     private readonly List<double> _frameMs = new(4096);
     private readonly List<double> _engineMs = new(4096);
     private readonly List<double> _submitMs = new(4096);
+    private readonly List<double> _drawCalls = new(4096);
+    private readonly List<double> _triangles = new(4096);
     private readonly Stopwatch _clock = new();
     private double _engineEnd;
     private double _submitEnd;
@@ -20,6 +22,13 @@ internal sealed class FrameStatistics
 
     /// <summary>The engine's frame (input, scripts, physics) is done; drawing starts.</summary>
     public void EngineDone() => _engineEnd = _clock.Elapsed.TotalMilliseconds;
+
+    /// <summary>What the 3D view of this frame drew.</summary>
+    public void Scene(int drawCalls, int triangles)
+    {
+        _drawCalls.Add(drawCalls);
+        _triangles.Add(triangles);
+    }
 
     /// <summary>Every draw is handed to the GPU driver; what is left of the frame is presenting it.</summary>
     public void SubmitDone() => _submitEnd = _clock.Elapsed.TotalMilliseconds;
@@ -79,7 +88,15 @@ internal sealed class FrameStatistics
             // Where a median frame goes: the engine, handing draws to the driver, and the rest (presenting).
             ["engine_median_ms"] = Round(engine.Count == 0 ? 0 : engine[engine.Count / 2]),
             ["submit_median_ms"] = Round(submit.Count == 0 ? 0 : submit[submit.Count / 2]),
+            ["draw_calls_median"] = Median(_drawCalls),
+            ["triangles_median"] = Median(_triangles),
         };
+    }
+
+    private static double Median(List<double> values)
+    {
+        var steady = Steady(values);
+        return steady.Count == 0 ? 0 : steady[steady.Count / 2];
     }
 
     private static List<double> Steady(List<double> values)

@@ -52,6 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (for the benchmarks).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles handed to the driver in the last frame (for the benchmarks), before its culling.</summary>
+    public int Triangles { get; private set; }
+
     private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, int SubMesh, Material Material, float Distance, Bounds Bounds);
 
     /// <summary>The opaque draws of one mesh, sub-mesh and material this frame, nearest first.</summary>
@@ -64,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int windowWidth, int windowHeight)
     {
         DrawCalls = 0;
+        Triangles = 0;
         // At full scale the view goes straight onto the window: copying a window-sized target costs a
         // whole extra pass of pixels, which a software renderer feels.
         var direct = Screen.renderScale >= 0.999f;
@@ -346,6 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, uv);
         first.Mesh.DrawInstanced(first.SubMesh, _instanceBuffer, shader.InstanceAttribute, group.Offset * 64, group.Items.Count);
         DrawCalls++;
+        Triangles += first.Mesh.SubMeshes[first.SubMesh].Count / 3 * group.Items.Count;
         DriverFlush.Drawn(first.Mesh.SubMeshes[first.SubMesh].Count * group.Items.Count);
     }
 
@@ -405,6 +410,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetDraw(item.Model, viewProjection, ToVector4(m.color), emission, glossiness, uv);
         item.Mesh.Draw(item.SubMesh);
         DrawCalls++;
+        Triangles += item.Mesh.SubMeshes[item.SubMesh].Count / 3;
         DriverFlush.Drawn(item.Mesh.SubMeshes[item.SubMesh].Count);
     }
 
