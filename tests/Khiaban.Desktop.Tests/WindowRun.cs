@@ -21,13 +21,20 @@ internal sealed class WindowRun : IDisposable
 
     public (int ExitCode, string Output, string Errors) Run(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
+        using var process = Start(environment, null, args);
+        return Finish(process, args);
+    }
+
+    /// <summary>Starts the game without waiting for it; <see cref="Finish"/> waits and collects its output.</summary>
+    public Process Start(IReadOnlyDictionary<string, string> environment, string? display, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.Environment["DISPLAY"] = Display.Value;
+        start.Environment["DISPLAY"] = display ?? Display.Value;
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;
@@ -37,9 +44,17 @@ internal sealed class WindowRun : IDisposable
         {
             start.ArgumentList.Add(a);
         }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
+        var process = Process.Start(start)!;
+        _output[process] = (process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        return process;
+    }
+
+    private readonly Dictionary<Process, (Task<string> Output, Task<string> Errors)> _output = [];
+
+    public (int ExitCode, string Output, string Errors) Finish(Process process, params string[] args)
+    {
+        var (output, errors) = _output[process];
+        _output.Remove(process);
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
