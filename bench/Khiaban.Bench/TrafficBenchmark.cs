@@ -40,6 +40,7 @@ public static class TrafficBenchmark
         var driver = player.GetComponent<CarAIDriver>()!;
         driver.waypointContainer = path;
         driver.targetSpeedCap = 70f;
+        driver.obstacleLayers = 1 << CarTemplates.RacerCarLayer;
 
         var traffic = new GameObject("Traffic").AddComponent<TrafficSystem>();
         traffic.network = network;

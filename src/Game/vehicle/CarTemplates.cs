@@ -19,6 +19,9 @@ public static class CarTemplates
     /// <summary>The player's car is on this physics layer; it alone opens the race-start panel.</summary>
     public const int PlayerCarLayer = 12;
 
+    /// <summary>AI racers and traffic (built from the racer templates) are on this layer, so an AI driver can look out for them.</summary>
+    public const int RacerCarLayer = 13;
+
     // How much of its travel a spring gives under the car's weight.
     private const float SettledSag = 0.4f;
 
@@ -98,6 +101,7 @@ public static class CarTemplates
                 break;
             case CarRole.Racer:
                 body.tag = CGData.Data.RacerCarTag;
+                body.layer = RacerCarLayer;
                 break;
         }
 

@@ -11,9 +11,10 @@ public sealed class TrafficLane
     private readonly Vector3[] _points;
     private readonly float[] _along;
 
-    internal TrafficLane(int id, Vector3[] points, float speedLimit)
+    internal TrafficLane(int id, Vector3[] points, float speedLimit, int junction = -1)
     {
         this.id = id;
+        this.junction = junction;
         _points = points;
         this.speedLimit = speedLimit;
         _along = new float[points.Length];
@@ -27,6 +28,9 @@ public sealed class TrafficLane
 
     /// <summary>km/h.</summary>
     public float speedLimit { get; }
+
+    /// <summary>The crossing this lane runs across (its turns cut each other's paths), or -1 for a lane of open road.</summary>
+    public int junction { get; }
 
     public IReadOnlyList<Vector3> points => _points;
 

@@ -14,8 +14,12 @@ public sealed class TrafficNetwork
 
     public IReadOnlyList<TrafficLane> lanes => _lanes;
 
-    /// <summary>Adds a lane through <paramref name="points"/> (at least two, in driving order) and returns its id, or -1 when the points make no lane.</summary>
-    public int AddLane(IReadOnlyList<Vector3> points, float speedLimit)
+    /// <summary>
+    /// Adds a lane through <paramref name="points"/> (at least two, in driving order) and returns its id,
+    /// or -1 when the points make no lane. Lanes given the same <paramref name="junction"/> (0 or more)
+    /// cross one another: traffic lets one car at a time into them.
+    /// </summary>
+    public int AddLane(IReadOnlyList<Vector3> points, float speedLimit, int junction = -1)
     {
         if (points is null || points.Count < 2)
         {
@@ -32,7 +36,7 @@ public sealed class TrafficNetwork
             Debug.LogError($"TrafficNetwork.AddLane: speed limit {speedLimit} km/h is not a speed; the lane is left out.");
             return -1;
         }
-        var lane = new TrafficLane(_lanes.Count, [.. points], speedLimit);
+        var lane = new TrafficLane(_lanes.Count, [.. points], speedLimit, Math.Max(-1, junction));
         if (lane.length < 0.1f)
         {
             Debug.LogError("TrafficNetwork.AddLane: the lane's points all lie in one place; it is left out.");

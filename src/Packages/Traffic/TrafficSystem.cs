@@ -60,10 +60,17 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>A car on physics this far from its lane's centre line is taken for lost.</summary>
     public float offLaneLimit = 6f;
 
+    /// <summary>How near a crossing (lanes of one junction) the first car of a lane asks for it, metres; the others stop short of it until it is free.</summary>
+    public float junctionApproach = 25f;
+
     // Waypoints laid ahead of a physical car.
     private const int PathPoints = 24;
 
     private readonly List<TrafficCar> _cars = [];
+
+    // The car each busy crossing is kept for; lanes of a crossing cut across each other, so one car at a time.
+    private readonly Dictionary<int, TrafficCar> _junctionHolders = [];
+    private readonly List<int> _freedJunctions = [];
     private readonly List<int> _nearLanes = [];
     private Vector3 _nearLanesCentre = new(float.NaN);
     private readonly Dictionary<int, Stack<TrafficCar>> _pool = [];
@@ -151,8 +158,12 @@ public sealed class TrafficSystem : Behaviour
         }
     }
 
+    /// <summary>The car a crossing is kept for at the moment, if any (for tests and debugging).</summary>
+    public TrafficCar? JunctionHolder(int junction) => _junctionHolders.GetValueOrDefault(junction);
+
     private void Drive(TrafficNetwork net, float dt)
     {
+        HoldJunctions(net);
         // Decide every gap before moving anyone, so the order of the list does not change the result.
         for (var i = 0; i < _cars.Count; i++)
         {
@@ -197,6 +208,60 @@ public sealed class TrafficSystem : Behaviour
             car.stuckTime = car.speed < 0.5f && wantsToGo ? car.stuckTime + dt : 0f;
             Place(net, car);
         }
+    }
+
+    private void HoldJunctions(TrafficNetwork net)
+    {
+        // A crossing is let go once its car has left it (or the road).
+        _freedJunctions.Clear();
+        foreach (var (junction, holder) in _junctionHolders)
+        {
+            if (!holder || !_cars.Contains(holder) || !OnOrBefore(net, holder, junction))
+            {
+                _freedJunctions.Add(junction);
+            }
+        }
+        foreach (var junction in _freedJunctions)
+        {
+            _junctionHolders.Remove(junction);
+        }
+        // A car already on a crossing has it (put down there, say); then the first car of each lane near one asks.
+        foreach (var car in _cars)
+        {
+            var junction = net.lanes[car.lane].junction;
+            if (junction >= 0)
+            {
+                _junctionHolders.TryAdd(junction, car);
+            }
+        }
+        foreach (var car in _cars)
+        {
+            var lane = net.lanes[car.lane];
+            if (lane.junction >= 0 || car.nextLane < 0)
+            {
+                continue;
+            }
+            var junction = net.lanes[car.nextLane].junction;
+            if (junction >= 0 && lane.length - car.distance < junctionApproach && FirstOnLane(car))
+            {
+                _junctionHolders.TryAdd(junction, car);
+            }
+        }
+    }
+
+    private static bool OnOrBefore(TrafficNetwork net, TrafficCar car, int junction) =>
+        net.lanes[car.lane].junction == junction || (car.nextLane >= 0 && net.lanes[car.nextLane].junction == junction);
+
+    private bool FirstOnLane(TrafficCar car)
+    {
+        foreach (var other in _cars)
+        {
+            if (other != car && other.lane == car.lane && other.distance > car.distance)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void DrivePhysical(TrafficNetwork net, TrafficCar car, float dt)
@@ -374,6 +439,13 @@ public sealed class TrafficSystem : Behaviour
             if (next < 0)
             {
                 // A dead end: stop at its end.
+                best = MathF.Min(best, offset + standingGap);
+                break;
+            }
+            // A crossing kept for another car: stop where this lane meets it.
+            var junction = net.lanes[next].junction;
+            if (junction >= 0 && net.lanes[lane].junction != junction && _junctionHolders.TryGetValue(junction, out var holder) && holder != car)
+            {
                 best = MathF.Min(best, offset + standingGap);
                 break;
             }

@@ -129,6 +129,46 @@ public sealed class TrafficSystemTests : IDisposable
     }
 
     [Fact]
+    public void Cars_on_crossing_roads_take_the_crossing_one_at_a_time_and_all_keep_going()
+    {
+        // Two loops that cross at the origin; the two lanes over the crossing are of one junction.
+        var net = new TrafficNetwork();
+        int Loop(Vector3 dir, Vector3 side)
+        {
+            var entry = net.AddLane([-dir * 100f, -dir * 10f], 50f);
+            var over = net.AddLane([-dir * 10f, dir * 10f], 30f, junction: 0);
+            var exit = net.AddLane([dir * 10f, dir * 100f], 50f);
+            var back = net.AddLane([dir * 100f, dir * 100f + side * 200f, -dir * 100f + side * 200f, -dir * 100f], 50f);
+            net.Connect(entry, over);
+            net.Connect(over, exit);
+            net.Connect(exit, back);
+            net.Connect(back, entry);
+            return over;
+        }
+        var northbound = Loop(Vector3.UnitZ, Vector3.UnitX);
+        var eastbound = Loop(Vector3.UnitX, -Vector3.UnitZ);
+        var system = System(net, 6, null);
+        system.minSpawnDistance = 0f;
+        system.maxSpawnDistance = 1000f;
+        _host.Step(100);
+
+        var crossings = 0;
+        var inside = new HashSet<TrafficCar>();
+        for (var step = 0; step < 120 * 50; step++)
+        {
+            _host.Step();
+            var now = system.cars.Where(c => c.lane == northbound || c.lane == eastbound).ToList();
+            Assert.True(now.Count <= 1, $"{now.Count} cars on the crossing at once at step {step}");
+            crossings += now.Count(c => !inside.Contains(c));
+            inside = [.. now];
+        }
+        // Each car comes round about once a minute.
+        Assert.True(crossings >= 10, $"only {crossings} crossings in two minutes");
+        Assert.Equal(0, system.stuckRemovals);
+        Assert.Equal(6, system.cars.Count);
+    }
+
+    [Fact]
     public void A_gridlocked_car_is_taken_away_after_the_stuck_timeout_and_put_down_elsewhere()
     {
         var net = new TrafficNetwork();

@@ -30,7 +30,8 @@ public static class CityTraffic
                 {
                     continue;
                 }
-                var turn = network.AddLane(Turn(lane, next), MathF.Min(lane.speedLimit, next.speedLimit) * 0.35f);
+                // Every turn across an intersection is of that intersection: one car crosses at a time.
+                var turn = network.AddLane(Turn(lane, next), MathF.Min(lane.speedLimit, next.speedLimit) * 0.35f, lane.toNode);
                 if (turn >= 0)
                 {
                     network.Connect(ids[lane.id], turn);
