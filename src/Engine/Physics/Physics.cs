@@ -59,6 +59,12 @@ public static class Physics
     /// </summary>
     public static bool queriesHitTriggers { get; set; }
 
+    /// <summary>
+    /// Compiles the solver's common paths once per process by running them in a world of their own,
+    /// so a scene's first collisions do not stall a frame. For scene builders (main thread).
+    /// </summary>
+    public static void WarmUp() => PhysicsWorld.WarmUp();
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31)

@@ -67,6 +67,8 @@ public static class CityScene
             SaveController.Load();
         }
         SceneController.CreateKept();
+        // Cars meet kerbs, walls and each other here: their first collisions should not be compiled mid-drive.
+        Physics.WarmUp();
         Sky();
 
         var layout = CityGenerator.Generate(Seed);

@@ -5,7 +5,7 @@ namespace Khiaban.Engine.Tests.Physics;
 [Collection("Engine")]
 public sealed class DeterminismTests
 {
-    private static List<(Vector3, Quaternion)> Run(int seed)
+    private static List<(Vector3, Quaternion)> Run(int seed, bool warmUpMidway = false)
     {
         using var host = new HeadlessHost(seed: seed, frameTime: 0.02f);
         var random = new System.Random(seed);
@@ -18,7 +18,13 @@ public sealed class DeterminismTests
             rb.angularVelocity = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle());
             bodies.Add(rb);
         }
-        host.StepSeconds(4f);
+        host.StepSeconds(2f);
+        if (warmUpMidway)
+        {
+            Khiaban.Engine.Physics.WarmUp();
+        }
+        host.StepSeconds(2f);
+        Assert.Empty(host.errors);
         return bodies.Select(b => (b.transform.position, b.transform.rotation)).ToList();
     }
 
@@ -29,5 +35,7 @@ public sealed class DeterminismTests
         var second = Run(7);
         Assert.Equal(first, second);
         Assert.NotEqual(first, Run(8));
+        // The warm-up runs in a world of its own: the game's bodies do not feel it.
+        Assert.Equal(first, Run(7, warmUpMidway: true));
     }
 }
