@@ -17,7 +17,7 @@ internal sealed partial class XDisplay : IDisposable
 
     public XDisplay()
     {
-        Name = ":" + (900 + Environment.ProcessId % 90);
+        Name = ":" + FreeDisplayNumber();
         _server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { Name, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false })
             ?? throw new InvalidOperationException("Xvfb could not be started; install the xvfb package.");
         var clock = Stopwatch.StartNew();
@@ -32,6 +32,20 @@ internal sealed partial class XDisplay : IDisposable
     }
 
     public string Name { get; }
+
+    // A number no server holds (its lock file is missing), starting from one of this process's own.
+    private static int FreeDisplayNumber()
+    {
+        for (var i = 0; i < 90; i++)
+        {
+            var n = 900 + (Environment.ProcessId + i) % 90;
+            if (!File.Exists($"/tmp/.X{n}-lock"))
+            {
+                return n;
+            }
+        }
+        throw new InvalidOperationException("No free display number from :900 to :989.");
+    }
 
     /// <summary>Waits until a window of at least the given width is shown on the display.</summary>
     public bool WaitForWindow(int minWidth, TimeSpan timeout)
