@@ -160,8 +160,17 @@ public sealed class CitySceneTests : IDisposable
         var spawner = EngineObject.FindObjectOfType<GameSpawner>()!;
         var car = spawner.CurrentCar!;
         var start = car.transform.position;
-        _host.StepSeconds(12f);
+        var layout = EngineObject.FindObjectOfType<City>()!.layout!;
+        var offRoad = 0;
+        for (var sample = 0; sample < 24; sample++)
+        {
+            _host.StepSeconds(0.5f);
+            var p = car.transform.position;
+            offRoad += layout.OnRoad(new Vector2(p.X, p.Z)) ? 0 : 1;
+        }
 
+        // It keeps to the streets (a wheel over a kerb in a tight turn at most).
+        Assert.True(offRoad <= 2, $"off the road in {offRoad} of 24 samples");
         Assert.False(car.GetComponent<CarInput>()!.enabled);
         Assert.True(Vector3.Distance(start, car.transform.position) > 40f, $"the car moved only from {start} to {car.transform.position}");
         var controller = car.GetComponent<CarController>()!;
