@@ -21,6 +21,6 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, ContentWarmup.Start);
+        return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
     }
 }

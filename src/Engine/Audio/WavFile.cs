@@ -156,8 +156,30 @@ public static class WavFile
             {
                 Directory.CreateDirectory(folder);
             }
-            using var stream = File.Create(path);
-            return Write(stream, clip, bitsPerSample);
+            // Written beside the target and renamed over it: a reader (another copy of the game making the
+            // same file, or the next start after a crash) never sees half a file.
+            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            try
+            {
+                bool written;
+                using (var stream = File.Create(temp))
+                {
+                    written = Write(stream, clip, bitsPerSample);
+                }
+                if (!written)
+                {
+                    return false;
+                }
+                File.Move(temp, path, overwrite: true);
+                return true;
+            }
+            finally
+            {
+                if (File.Exists(temp))
+                {
+                    File.Delete(temp);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

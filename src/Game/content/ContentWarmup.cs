@@ -11,10 +11,13 @@ namespace Khiaban.Game.content;
 /// </summary>
 public static class ContentWarmup
 {
-    /// <summary>Starts the warm-up once the data folder is known; the window's host calls it before the first scene.</summary>
-    public static Task Start()
+    /// <summary>
+    /// Starts the warm-up once the data folder is known; the window's host calls it before the first
+    /// scene. Without <paramref name="songs"/> (no sound this run) the songs are left for the music player.
+    /// </summary>
+    public static Task Start(bool songs = true)
     {
-        var songs = SongLibrary.folderPath;
+        var folder = SongLibrary.folderPath;
         return Task.Run(() =>
         {
             var watch = Stopwatch.StartNew();
@@ -22,7 +25,7 @@ public static class ContentWarmup
             {
                 CarModelFactory.PrepareMeshes();
                 var cars = watch.ElapsedMilliseconds;
-                var written = SongLibrary.EnsureSongs(songs, keepUnsaved: false);
+                var written = songs ? SongLibrary.EnsureSongs(folder, keepUnsaved: false) : 0;
                 Debug.Log($"Warm-up: car meshes in {cars} ms, {written} songs made in {watch.ElapsedMilliseconds - cars} ms.");
             }
             catch (Exception e)

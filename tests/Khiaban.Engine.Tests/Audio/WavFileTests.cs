@@ -82,10 +82,25 @@ public sealed class WavFileTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_without_samples_in_memory_cannot_be_written()
+    public void A_clip_without_samples_in_memory_cannot_be_written_and_the_file_there_stays_whole()
     {
         var stream = AudioClip.CreateStream("engine", 1, 22050, (b, c, r) => { })!;
         Assert.False(WavFile.Write(new MemoryStream(), stream));
         Assert.Single(_host.errors);
+
+        var folder = Path.Combine(Path.GetTempPath(), "khiaban-wav-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var path = Path.Combine(folder, "song.wav");
+            Assert.True(WavFile.Write(path, AudioClip.Create("song", new float[2000], 1, 22050)!));
+            var before = File.ReadAllBytes(path);
+            Assert.False(WavFile.Write(path, stream));
+            Assert.Equal(before, File.ReadAllBytes(path));
+            Assert.Equal(["song.wav"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
