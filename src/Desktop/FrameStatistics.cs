@@ -76,8 +76,6 @@ internal sealed class FrameStatistics
         // The first frames compile shaders and upload meshes; they are start-up, not steady frames.
         var steady = Steady(_frameMs);
         double Percentile(double p) => steady.Count == 0 ? 0 : steady[Math.Min(steady.Count - 1, (int)Math.Ceiling(p * steady.Count) - 1)];
-        var engine = Steady(_engineMs);
-        var submit = Steady(_submitMs);
         return new Dictionary<string, object>
         {
             ["frames"] = _frameMs.Count,
@@ -86,8 +84,8 @@ internal sealed class FrameStatistics
             ["p99_ms"] = Round(Percentile(0.99)),
             ["max_ms"] = Round(steady.Count == 0 ? 0 : steady[^1]),
             // Where a median frame goes: the engine, handing draws to the driver, and the rest (presenting).
-            ["engine_median_ms"] = Round(engine.Count == 0 ? 0 : engine[engine.Count / 2]),
-            ["submit_median_ms"] = Round(submit.Count == 0 ? 0 : submit[submit.Count / 2]),
+            ["engine_median_ms"] = Round(Median(_engineMs)),
+            ["submit_median_ms"] = Round(Median(_submitMs)),
             ["draw_calls_median"] = Median(_drawCalls),
             ["triangles_median"] = Median(_triangles),
         };

@@ -349,9 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         shader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, uv);
         first.Mesh.DrawInstanced(first.SubMesh, _instanceBuffer, shader.InstanceAttribute, group.Offset * 64, group.Items.Count);
-        DrawCalls++;
-        Triangles += first.Mesh.SubMeshes[first.SubMesh].Count / 3 * group.Items.Count;
-        DriverFlush.Drawn(first.Mesh.SubMeshes[first.SubMesh].Count * group.Items.Count);
+        Drawn(first.Mesh.SubMeshes[first.SubMesh].Count * group.Items.Count);
     }
 
     /// <summary>
@@ -409,9 +407,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shader = UseShader(m, glossiness, LitFeatures.None, item.Bounds.min, item.Bounds.max);
         shader.SetDraw(item.Model, viewProjection, ToVector4(m.color), emission, glossiness, uv);
         item.Mesh.Draw(item.SubMesh);
+        Drawn(item.Mesh.SubMeshes[item.SubMesh].Count);
+    }
+
+    /// <summary>One draw of this many indices went to the driver.</summary>
+    private void Drawn(int indices)
+    {
         DrawCalls++;
-        Triangles += item.Mesh.SubMeshes[item.SubMesh].Count / 3;
-        DriverFlush.Drawn(item.Mesh.SubMeshes[item.SubMesh].Count);
+        Triangles += indices / 3;
+        DriverFlush.Drawn(indices);
     }
 
     private void DrawWorldTexts(in Matrix4x4 viewProjection, Vector3 eye, Camera camera)

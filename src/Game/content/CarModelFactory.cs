@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Khiaban.Engine;
 
@@ -19,7 +18,11 @@ public static class CarModelFactory
 
     // A style's meshes (and their far stand-ins) are the same every time, so every build of it shares
     // one set: loading a scene does not work them out again.
-    private static readonly ConcurrentDictionary<CarBodyStyle, Lazy<BuiltGeometry>> Geometry = new();
+    private static readonly StyleCache<CarBodyStyle, BuiltGeometry> Geometry = new(static style =>
+    {
+        var built = new CarGeometry(CarShape.For(style));
+        return new BuiltGeometry(built, built.Build());
+    });
 
     private sealed record BuiltGeometry(CarGeometry Geometry, (Mesh Shell, Mesh Cabin, Mesh Glass, Mesh Trim, Mesh Chrome, Mesh Lamps, Mesh Tails) Meshes);
 
@@ -46,7 +49,7 @@ public static class CarModelFactory
 
         var body = new GameObject("Body", root.transform);
         model.body = body;
-        var (geometry, (shell, cabin, glass, trimMesh, chromeMesh, lamps, tails)) = GeometryOf(style);
+        var (geometry, (shell, cabin, glass, trimMesh, chromeMesh, lamps, tails)) = Geometry[style];
         model.bodyRenderers.Add(Part(body, shell, model.bodyMaterial));
         model.bodyRenderers.Add(Part(new GameObject("Cabin", body.transform), cabin, model.bodyMaterial));
         Part(new GameObject("Windows", body.transform), glass, model.windowMaterial);
@@ -130,19 +133,10 @@ public static class CarModelFactory
     /// </summary>
     public static void PrepareMeshes()
     {
-        foreach (var style in Enum.GetValues<CarBodyStyle>())
-        {
-            GeometryOf(style);
-        }
+        Geometry.PrepareAll();
         WheelFactory.PrepareMeshes();
         SpoilerFactory.PrepareMeshes();
     }
-
-    private static BuiltGeometry GeometryOf(CarBodyStyle style) => Geometry.GetOrAdd(style, static st => new Lazy<BuiltGeometry>(() =>
-    {
-        var built = new CarGeometry(CarShape.For(st));
-        return new BuiltGeometry(built, built.Build());
-    })).Value;
 
     /// <summary>Every style once: the six catalogue cars, then the off-road car.</summary>
     public static List<CarModel> BuildAll() => [.. Enum.GetValues<CarBodyStyle>().Select(s => Build(s))];

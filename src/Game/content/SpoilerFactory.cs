@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Game.data;
@@ -17,7 +16,7 @@ public static class SpoilerFactory
     private static Material? _trim;
 
     // Each design's mesh is the same every time; one is shared by every spoiler of that design.
-    private static readonly ConcurrentDictionary<SpoilerStyle, Lazy<Mesh>> Meshes = new();
+    private static readonly StyleCache<SpoilerStyle, Mesh> Meshes = new(MakeMesh);
 
 
     private static Material trim => _trim ??= CarMaterials.Trim();
@@ -26,7 +25,7 @@ public static class SpoilerFactory
     public static GameObject Build(SpoilerStyle style, Color? paint, Texture2D? carbon = null, string? name = null)
     {
         var go = GameObject.CreateTemplate(name ?? $"Spoiler {style}");
-        var mesh = MeshOf(style);
+        var mesh = Meshes[style];
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         var renderer = go.AddComponent<MeshRenderer>();
         if (paint is { } p)
@@ -46,15 +45,7 @@ public static class SpoilerFactory
         return go;
     }
 
-    internal static void PrepareMeshes()
-    {
-        foreach (var style in Enum.GetValues<SpoilerStyle>())
-        {
-            MeshOf(style);
-        }
-    }
-
-    private static Mesh MeshOf(SpoilerStyle style) => Meshes.GetOrAdd(style, static st => new Lazy<Mesh>(() => MakeMesh(st))).Value;
+    internal static void PrepareMeshes() => Meshes.PrepareAll();
 
     private static Mesh MakeMesh(SpoilerStyle style)
     {

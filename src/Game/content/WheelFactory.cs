@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Game.data;
@@ -38,17 +37,11 @@ public static class WheelFactory
     }
 
     // Each design's mesh is the same every time; one is shared by every wheel of that design.
-    private static readonly ConcurrentDictionary<WheelStyle, Lazy<Mesh>> Meshes = new();
+    private static readonly StyleCache<WheelStyle, Mesh> Meshes = new(MakeMesh);
 
-    internal static void PrepareMeshes()
-    {
-        foreach (var style in Enum.GetValues<WheelStyle>())
-        {
-            BuildMesh(style);
-        }
-    }
+    internal static void PrepareMeshes() => Meshes.PrepareAll();
 
-    internal static Mesh BuildMesh(WheelStyle style) => Meshes.GetOrAdd(style, static s => new Lazy<Mesh>(() => MakeMesh(s))).Value;
+    internal static Mesh BuildMesh(WheelStyle style) => Meshes[style];
 
     private static Mesh MakeMesh(WheelStyle style)
     {

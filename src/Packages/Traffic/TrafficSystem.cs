@@ -158,9 +158,6 @@ public sealed class TrafficSystem : Behaviour
         }
     }
 
-    /// <summary>The car a crossing is kept for at the moment, if any (for tests and debugging).</summary>
-    public TrafficCar? JunctionHolder(int junction) => _junctionHolders.GetValueOrDefault(junction);
-
     private void Drive(TrafficNetwork net, float dt)
     {
         HoldJunctions(net);
