@@ -124,7 +124,7 @@ internal static class Bidi
         classes.CopyTo(types);
 
         var matchingPdi = scratch.MatchingPdi.AsSpan(0, n);
-        var matchedPdi = scratch.Flags.AsSpan(0, n);
+        var matchedPdi = scratch.MatchedPdi.AsSpan(0, n);
         MatchIsolates(classes, matchingPdi, matchedPdi);
         var embeddings = scratch.Embeddings.AsSpan(0, n);
         ResolveExplicit(classes, paragraphLevel, types, embeddings);
@@ -711,7 +711,7 @@ internal static class Bidi
         public BidiClass[] Types = [];
         public byte[] Embeddings = [];
         public int[] MatchingPdi = [];
-        public bool[] Flags = [];
+        public bool[] MatchedPdi = [];
         public int[] Kept = [];
         public int[] RunOf = [];
         public int[] RunEnd = [];
@@ -731,7 +731,7 @@ internal static class Bidi
             Types = new BidiClass[size];
             Embeddings = new byte[size];
             MatchingPdi = new int[size];
-            Flags = new bool[size];
+            MatchedPdi = new bool[size];
             Kept = new int[size];
             RunOf = new int[size];
             RunEnd = new int[size];
