@@ -1,93 +1,60 @@
 namespace Khiaban.Engine.Text;
 
 /// <summary>
-/// The part of the Unicode bidirectional algorithm a Persian interface needs: no explicit embeddings or
-/// isolates, but the weak-type rules that keep numbers left to right inside right-to-left text, neutrals
-/// resolved by their neighbours, and reordering of runs by level.
+/// The Unicode bidirectional algorithm for one paragraph on one line: explicit embeddings, overrides and isolates;
+/// weak types, paired brackets and neutrals resolved per isolating run sequence; levels; reordering of runs by level.
 /// </summary>
 internal static class Bidi
 {
+    private const int MaxDepth = 125;
+    private const int MaxBracketDepth = 63;
+
+    [ThreadStatic]
+    private static Scratch? t_scratch;
+
+    // The basic plane unpacked (64 KiB), as every letter of a label is looked up when it is laid out.
+    private static readonly BidiClass[] s_basicPlane = UnpackBasicPlane();
+
     /// <summary>The bidirectional type of one code point.</summary>
     public static BidiClass Classify(int cp)
     {
-        if (cp < 0x80)
+        if ((uint)cp < 0x10000)
         {
-            return AsciiClass(cp);
+            return s_basicPlane[cp];
         }
-        return cp switch
-        {
-            0x85 or 0x2029 => BidiClass.B,
-            < 0xA0 => BidiClass.BN,
-            0xA0 => BidiClass.CS,
-            0xAD => BidiClass.BN,
-            >= 0xA2 and <= 0xA5 or 0xB0 or 0xB1 => BidiClass.ET,
-            0xB2 or 0xB3 or 0xB9 => BidiClass.EN,
-            0xA1 or >= 0xA6 and <= 0xA9 or 0xAB or 0xAC or 0xAE or 0xAF or 0xB4 or >= 0xB6 and <= 0xB8 or >= 0xBB and <= 0xBF or 0xD7 or 0xF7 => BidiClass.ON,
-            >= 0x300 and <= 0x36F => BidiClass.NSM,
-            >= 0x0591 and <= 0x05BD or 0x05BF or 0x05C1 or 0x05C2 or 0x05C4 or 0x05C5 or 0x05C7 => BidiClass.NSM,
-            >= 0x0590 and <= 0x05FF => BidiClass.R,
-            >= 0x0600 and <= 0x08FF => ArabicClass(cp),
-            // Zero-width space and the (non-)joiners take the level of the letter before them, so a ZWNJ stays inside its word.
-            >= 0x200B and <= 0x200D => BidiClass.BN,
-            0x200E => BidiClass.L,
-            0x200F => BidiClass.R,
-            >= 0x2000 and <= 0x200A or 0x2028 or 0x205F or 0x3000 => BidiClass.WS,
-            >= 0x202A and <= 0x202E or >= 0x2060 and <= 0x206F => BidiClass.BN,
-            0x202F or 0x2044 => BidiClass.CS,
-            >= 0x2030 and <= 0x2034 => BidiClass.ET,
-            0x2070 or >= 0x2074 and <= 0x2079 or >= 0x2080 and <= 0x2089 => BidiClass.EN,
-            0x207A or 0x207B or 0x208A or 0x208B => BidiClass.ES,
-            >= 0x20A0 and <= 0x20CF => BidiClass.ET,
-            >= 0x20D0 and <= 0x20FF => BidiClass.NSM,
-            0x2212 => BidiClass.ES,
-            0x2213 or 0x212E => BidiClass.ET,
-            >= 0x2010 and <= 0x2027 or >= 0x2035 and <= 0x205E => BidiClass.ON,
-            >= 0x2190 and <= 0x2BFF or >= 0x2E00 and <= 0x2E7F or >= 0x3001 and <= 0x3003 => BidiClass.ON,
-            >= 0xFB1D and <= 0xFB4F => BidiClass.R,
-            0xFD3E or 0xFD3F => BidiClass.ON,
-            >= 0xFB50 and <= 0xFDFF => BidiClass.AL,
-            >= 0xFE00 and <= 0xFE0F or >= 0xFE20 and <= 0xFE2F => BidiClass.NSM,
-            >= 0xFE70 and <= 0xFEFE => BidiClass.AL,
-            0xFEFF => BidiClass.BN,
-            >= 0xFF01 and <= 0xFF20 => BidiClass.ON,
-            >= 0x10800 and <= 0x10FFF => BidiClass.R,
-            >= 0x1EE00 and <= 0x1EEFF => BidiClass.AL,
-            >= 0x1E800 and <= 0x1EFFF => BidiClass.R,
-            >= 0x1F000 and <= 0x1FAFF => BidiClass.ON,
-            >= 0xE0000 and <= 0xE0FFF => BidiClass.BN,
-            _ => BidiClass.L,
-        };
+        return (uint)cp > 0x10FFFF ? BidiClass.L : Search(cp);
     }
 
-    private static BidiClass AsciiClass(int c) => c switch
+    private static BidiClass[] UnpackBasicPlane()
     {
-        0x09 or 0x0B or 0x1F => BidiClass.S,
-        0x0A or 0x0D or >= 0x1C and <= 0x1E => BidiClass.B,
-        0x0C or 0x20 => BidiClass.WS,
-        < 0x20 or 0x7F => BidiClass.BN,
-        >= '0' and <= '9' => BidiClass.EN,
-        '+' or '-' => BidiClass.ES,
-        '#' or '$' or '%' => BidiClass.ET,
-        ',' or '.' or '/' or ':' => BidiClass.CS,
-        >= 'A' and <= 'Z' or >= 'a' and <= 'z' => BidiClass.L,
-        _ => BidiClass.ON,
-    };
+        var table = new BidiClass[0x10000];
+        var starts = BidiData.RangeStarts;
+        for (var r = 0; r < starts.Length && starts[r] < table.Length; r++)
+        {
+            var end = r + 1 < starts.Length ? Math.Min(starts[r + 1], table.Length) : table.Length;
+            table.AsSpan(starts[r], end - starts[r]).Fill((BidiClass)BidiData.RangeClasses[r]);
+        }
+        return table;
+    }
 
-    private static BidiClass ArabicClass(int cp) => cp switch
+    private static BidiClass Search(int cp)
     {
-        >= 0x0600 and <= 0x0605 or >= 0x0660 and <= 0x0669 or 0x066B or 0x066C or 0x06DD or 0x08E2 => BidiClass.AN,
-        0x0609 or 0x060A or 0x066A => BidiClass.ET,
-        0x060C => BidiClass.CS,
-        0x060E or 0x060F or 0x06DE or 0x06E9 => BidiClass.ON,
-        >= 0x0610 and <= 0x061A or >= 0x064B and <= 0x065F or 0x0670 or >= 0x06D6 and <= 0x06DC
-            or >= 0x06DF and <= 0x06E4 or 0x06E7 or 0x06E8 or >= 0x06EA and <= 0x06ED
-            or 0x0711 or >= 0x0730 and <= 0x074A or >= 0x07A6 and <= 0x07B0
-            or >= 0x07EB and <= 0x07F3 or >= 0x0816 and <= 0x082D or >= 0x0859 and <= 0x085B
-            or >= 0x08D3 and <= 0x08E1 or >= 0x08E3 and <= 0x08FF => BidiClass.NSM,
-        >= 0x06F0 and <= 0x06F9 => BidiClass.EN,
-        >= 0x07C0 and <= 0x085F => BidiClass.R,
-        _ => BidiClass.AL,
-    };
+        var starts = BidiData.RangeStarts;
+        int lo = 0, hi = starts.Length - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) >> 1;
+            if (starts[mid] <= cp)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return (BidiClass)BidiData.RangeClasses[lo];
+    }
 
     /// <summary>Bidirectional types of each UTF-16 unit of <paramref name="text"/>; both halves of a surrogate pair get the pair's type.</summary>
     public static void Classify(ReadOnlySpan<char> text, Span<BidiClass> classes)
@@ -109,30 +76,41 @@ internal static class Bidi
     }
 
     /// <summary>0 for a left-to-right paragraph, 1 for right to left.</summary>
-    public static byte ParagraphLevel(ReadOnlySpan<BidiClass> classes, TextDirection direction)
+    public static byte ParagraphLevel(ReadOnlySpan<BidiClass> classes, TextDirection direction) => direction switch
     {
-        switch (direction)
+        TextDirection.LeftToRight => 0,
+        TextDirection.RightToLeft => 1,
+        _ => FirstStrongLevel(classes, 0, insideIsolate: false) == 1 ? (byte)1 : (byte)0,
+    };
+
+    // The first strong letter decides, skipping isolates; inside an isolate the search ends at its closing PDI.
+    private static int FirstStrongLevel(ReadOnlySpan<BidiClass> classes, int from, bool insideIsolate)
+    {
+        var depth = 0;
+        for (var i = from; i < classes.Length; i++)
         {
-            case TextDirection.LeftToRight:
-                return 0;
-            case TextDirection.RightToLeft:
-                return 1;
-        }
-        foreach (var type in classes)
-        {
-            if (type == BidiClass.L)
+            switch (classes[i])
             {
-                return 0;
-            }
-            if (type is BidiClass.R or BidiClass.AL)
-            {
-                return 1;
+                case BidiClass.L when depth == 0:
+                    return 0;
+                case BidiClass.R or BidiClass.AL when depth == 0:
+                    return 1;
+                case BidiClass.LRI or BidiClass.RLI or BidiClass.FSI:
+                    depth++;
+                    break;
+                case BidiClass.PDI when depth > 0:
+                    depth--;
+                    break;
+                case BidiClass.PDI when insideIsolate:
+                case BidiClass.B:
+                    return -1;
             }
         }
-        return 0;
+        return -1;
     }
 
     /// <summary>Resolves the level of each unit of one paragraph: even levels run left to right, odd right to left.</summary>
+    /// <remarks>Characters the algorithm removes (embedding controls, joiners, other boundary neutrals) take the level of the one before them, so they stay inside their word.</remarks>
     public static void ResolveLevels(ReadOnlySpan<char> text, ReadOnlySpan<BidiClass> classes, byte paragraphLevel, Span<byte> levels)
     {
         var n = classes.Length;
@@ -140,76 +118,319 @@ internal static class Bidi
         {
             return;
         }
-        // Boundary neutrals (joiners, marks of format) take no part in the rules and get a neighbour's level afterwards.
-        Span<int> index = n <= 512 ? stackalloc int[n] : new int[n];
-        Span<BidiClass> t = n <= 512 ? stackalloc BidiClass[n] : new BidiClass[n];
+        var scratch = t_scratch ??= new Scratch();
+        scratch.Ensure(n);
+        var types = scratch.Types.AsSpan(0, n);
+        classes.CopyTo(types);
+
+        var matchingPdi = scratch.MatchingPdi.AsSpan(0, n);
+        var matchedPdi = scratch.MatchedPdi.AsSpan(0, n);
+        MatchIsolates(classes, matchingPdi, matchedPdi);
+        var embeddings = scratch.Embeddings.AsSpan(0, n);
+        ResolveExplicit(classes, paragraphLevel, types, embeddings);
+
+        // Embedding controls and boundary neutrals take no part from here on.
+        var kept = scratch.Kept.AsSpan(0, n);
         var m = 0;
         for (var i = 0; i < n; i++)
         {
-            if (classes[i] != BidiClass.BN)
+            if (!IsRemoved(classes[i]))
             {
-                index[m] = i;
-                t[m] = classes[i];
-                m++;
+                kept[m++] = i;
             }
         }
-        t = t[..m];
-        var sos = (paragraphLevel & 1) == 1 ? BidiClass.R : BidiClass.L;
-
-        ResolveWeakTypes(t, sos);
-        ResolveBracketPairs(text, index[..m], t, sos);
-        ResolveNeutralTypes(t, sos);
-
-        Span<byte> resolved = m <= 512 ? stackalloc byte[m] : new byte[m];
-        for (var k = 0; k < m; k++)
+        kept = kept[..m];
+        if (m > 0)
         {
-            var type = t[k];
-            var level = paragraphLevel;
-            if ((paragraphLevel & 1) == 0)
-            {
-                level += type switch
-                {
-                    BidiClass.R => (byte)1,
-                    BidiClass.AN or BidiClass.EN => (byte)2,
-                    _ => (byte)0,
-                };
-            }
-            else if (type is BidiClass.L or BidiClass.EN or BidiClass.AN)
-            {
-                level++;
-            }
-            resolved[k] = level;
+            ResolveSequences(text, classes, paragraphLevel, types, embeddings, levels, kept, matchingPdi, matchedPdi, scratch);
         }
 
-        // Segment and paragraph separators, and the white space before them or at the end, fall back to the paragraph level.
+        var next = 0;
+        var previous = m > 0 ? levels[kept[0]] : paragraphLevel;
+        for (var i = 0; i < n; i++)
+        {
+            if (next < m && kept[next] == i)
+            {
+                previous = levels[i];
+                next++;
+            }
+            else
+            {
+                levels[i] = previous;
+            }
+        }
+
+        // Separators, and the white space and isolate controls before them or at the end of the line, fall back to the paragraph level.
         var trailing = true;
-        for (var k = m - 1; k >= 0; k--)
+        for (var i = n - 1; i >= 0; i--)
         {
-            var original = classes[index[k]];
+            var original = classes[i];
             if (original is BidiClass.S or BidiClass.B)
             {
-                resolved[k] = paragraphLevel;
+                levels[i] = paragraphLevel;
                 trailing = true;
             }
-            else if (original == BidiClass.WS && trailing)
+            else if (trailing && (original is BidiClass.WS || IsIsolateControl(original) || IsRemoved(original)))
             {
-                resolved[k] = paragraphLevel;
+                levels[i] = paragraphLevel;
             }
             else
             {
                 trailing = false;
             }
         }
+    }
 
-        var next = 0;
-        byte previous = m > 0 ? resolved[0] : paragraphLevel;
-        for (var i = 0; i < n; i++)
+    private static bool IsRemoved(BidiClass type) => type is BidiClass.BN or BidiClass.LRE or BidiClass.RLE or BidiClass.LRO or BidiClass.RLO or BidiClass.PDF;
+
+    private static bool IsIsolateInitiator(BidiClass type) => type is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI;
+
+    private static bool IsIsolateControl(BidiClass type) => type is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI;
+
+    // Each isolate initiator's closing PDI (-1: none before the paragraph ends); matched marks the PDIs that close one.
+    private static void MatchIsolates(ReadOnlySpan<BidiClass> classes, Span<int> matchingPdi, Span<bool> matched)
+    {
+        var open = 0;
+        for (var i = 0; i < classes.Length; i++)
         {
-            if (next < m && index[next] == i)
+            matchingPdi[i] = -1;
+            matched[i] = false;
+            if (IsIsolateInitiator(classes[i]))
             {
-                previous = resolved[next++];
+                open++;
             }
-            levels[i] = previous;
+        }
+        if (open == 0)
+        {
+            return;
+        }
+        Span<int> stack = open <= 128 ? stackalloc int[open] : new int[open];
+        var depth = 0;
+        for (var i = 0; i < classes.Length; i++)
+        {
+            if (IsIsolateInitiator(classes[i]))
+            {
+                stack[depth++] = i;
+            }
+            else if (classes[i] == BidiClass.PDI && depth > 0)
+            {
+                matchingPdi[stack[--depth]] = i;
+                matched[i] = true;
+            }
+        }
+    }
+
+    // Embedding levels from the explicit controls, with overrides applied to the types.
+    private static void ResolveExplicit(ReadOnlySpan<BidiClass> classes, byte paragraphLevel, Span<BidiClass> types, Span<byte> levels)
+    {
+        // Each entry: level, then override (0 none, 1 left to right, 2 right to left), then whether an isolate opened it.
+        Span<byte> stackLevel = stackalloc byte[MaxDepth + 2];
+        Span<byte> stackOverride = stackalloc byte[MaxDepth + 2];
+        Span<bool> stackIsolate = stackalloc bool[MaxDepth + 2];
+        var depth = 1;
+        stackLevel[0] = paragraphLevel;
+        stackOverride[0] = 0;
+        stackIsolate[0] = false;
+        int overflowIsolates = 0, overflowEmbeddings = 0, validIsolates = 0;
+
+        for (var i = 0; i < classes.Length; i++)
+        {
+            var type = classes[i];
+            var level = stackLevel[depth - 1];
+            switch (type)
+            {
+                case BidiClass.RLE or BidiClass.LRE or BidiClass.RLO or BidiClass.LRO:
+                {
+                    levels[i] = level;
+                    var rtl = type is BidiClass.RLE or BidiClass.RLO;
+                    var newLevel = NextLevel(level, rtl);
+                    if (newLevel <= MaxDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
+                    {
+                        stackLevel[depth] = newLevel;
+                        stackOverride[depth] = type switch
+                        {
+                            BidiClass.LRO => 1,
+                            BidiClass.RLO => 2,
+                            _ => 0,
+                        };
+                        stackIsolate[depth] = false;
+                        depth++;
+                    }
+                    else if (overflowIsolates == 0)
+                    {
+                        overflowEmbeddings++;
+                    }
+                    break;
+                }
+                case BidiClass.RLI or BidiClass.LRI or BidiClass.FSI:
+                {
+                    levels[i] = level;
+                    ApplyOverride(types, i, stackOverride[depth - 1]);
+                    var rtl = type == BidiClass.RLI || (type == BidiClass.FSI && FirstStrongLevel(classes, i + 1, insideIsolate: true) == 1);
+                    var newLevel = NextLevel(level, rtl);
+                    if (newLevel <= MaxDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
+                    {
+                        validIsolates++;
+                        stackLevel[depth] = newLevel;
+                        stackOverride[depth] = 0;
+                        stackIsolate[depth] = true;
+                        depth++;
+                    }
+                    else
+                    {
+                        overflowIsolates++;
+                    }
+                    break;
+                }
+                case BidiClass.PDI:
+                    if (overflowIsolates > 0)
+                    {
+                        overflowIsolates--;
+                    }
+                    else if (validIsolates > 0)
+                    {
+                        overflowEmbeddings = 0;
+                        while (!stackIsolate[depth - 1])
+                        {
+                            depth--;
+                        }
+                        depth--;
+                        validIsolates--;
+                    }
+                    levels[i] = stackLevel[depth - 1];
+                    ApplyOverride(types, i, stackOverride[depth - 1]);
+                    break;
+                case BidiClass.PDF:
+                    levels[i] = level;
+                    if (overflowIsolates == 0 && overflowEmbeddings > 0)
+                    {
+                        overflowEmbeddings--;
+                    }
+                    else if (overflowIsolates == 0 && !stackIsolate[depth - 1] && depth >= 2)
+                    {
+                        depth--;
+                    }
+                    break;
+                case BidiClass.B:
+                    levels[i] = paragraphLevel;
+                    break;
+                case BidiClass.BN:
+                    levels[i] = level;
+                    break;
+                default:
+                    levels[i] = level;
+                    ApplyOverride(types, i, stackOverride[depth - 1]);
+                    break;
+            }
+        }
+    }
+
+    private static byte NextLevel(byte level, bool rtl) => rtl ? (byte)((level + 1) | 1) : (byte)((level + 2) & ~1);
+
+    private static void ApplyOverride(Span<BidiClass> types, int i, byte direction)
+    {
+        if (direction != 0)
+        {
+            types[i] = direction == 1 ? BidiClass.L : BidiClass.R;
+        }
+    }
+
+    // Level runs joined across isolates into isolating run sequences, each resolved on its own.
+    private static void ResolveSequences(ReadOnlySpan<char> text, ReadOnlySpan<BidiClass> classes, byte paragraphLevel, ReadOnlySpan<BidiClass> types,
+        ReadOnlySpan<byte> embeddings, Span<byte> levels, ReadOnlySpan<int> kept, ReadOnlySpan<int> matchingPdi, ReadOnlySpan<bool> matchedPdi, Scratch scratch)
+    {
+        var m = kept.Length;
+        // runOf maps a kept position to its level run; runEnd holds each run's end (exclusive).
+        var runOf = scratch.RunOf.AsSpan(0, m);
+        var runEnd = scratch.RunEnd.AsSpan(0, m);
+        var runs = 0;
+        for (var k = 0; k < m;)
+        {
+            var end = k + 1;
+            while (end < m && embeddings[kept[end]] == embeddings[kept[k]])
+            {
+                end++;
+            }
+            runOf.Slice(k, end - k).Fill(runs);
+            runEnd[runs++] = end;
+            k = end;
+        }
+
+        var position = scratch.PositionOf.AsSpan(0, classes.Length);
+        for (var k = 0; k < m; k++)
+        {
+            position[kept[k]] = k;
+        }
+
+        var sequence = scratch.Sequence.AsSpan(0, m);
+        var work = scratch.Work.AsSpan(0, m);
+        var before = scratch.BeforeWeak.AsSpan(0, m);
+        for (var k = 0; k < m; k = runEnd[runOf[k]])
+        {
+            var first = kept[k];
+            // A run opened by a PDI that closes an isolate continues the sequence of its initiator.
+            if (classes[first] == BidiClass.PDI && matchedPdi[first])
+            {
+                continue;
+            }
+            var length = 0;
+            var from = k;
+            while (true)
+            {
+                var to = runEnd[runOf[from]];
+                for (var p = from; p < to; p++)
+                {
+                    sequence[length++] = kept[p];
+                }
+                var last = kept[to - 1];
+                if (!IsIsolateInitiator(classes[last]) || matchingPdi[last] < 0)
+                {
+                    break;
+                }
+                from = position[matchingPdi[last]];
+            }
+
+            var seq = sequence[..length];
+            var level = embeddings[first];
+            var lastIndex = seq[^1];
+            var previousLevel = k > 0 ? embeddings[kept[k - 1]] : paragraphLevel;
+            var lastPosition = position[lastIndex];
+            var nextLevel = IsIsolateInitiator(classes[lastIndex]) || lastPosition + 1 >= m ? paragraphLevel : embeddings[kept[lastPosition + 1]];
+            var sos = (Math.Max(level, previousLevel) & 1) == 1 ? BidiClass.R : BidiClass.L;
+            var eos = (Math.Max(level, nextLevel) & 1) == 1 ? BidiClass.R : BidiClass.L;
+            var embedding = (level & 1) == 1 ? BidiClass.R : BidiClass.L;
+
+            var t = work[..length];
+            for (var p = 0; p < length; p++)
+            {
+                t[p] = types[seq[p]];
+            }
+            var original = before[..length];
+            t.CopyTo(original);
+
+            ResolveWeakTypes(t, sos);
+            ResolveBracketPairs(text, seq, t, original, sos, embedding, scratch);
+            ResolveNeutralTypes(t, sos, eos, embedding);
+
+            for (var p = 0; p < length; p++)
+            {
+                var type = t[p];
+                var resolved = level;
+                if ((level & 1) == 0)
+                {
+                    resolved += type switch
+                    {
+                        BidiClass.R => (byte)1,
+                        BidiClass.AN or BidiClass.EN => (byte)2,
+                        _ => (byte)0,
+                    };
+                }
+                else if (type is BidiClass.L or BidiClass.EN or BidiClass.AN)
+                {
+                    resolved++;
+                }
+                levels[seq[p]] = resolved;
+            }
         }
     }
 
@@ -220,7 +441,7 @@ internal static class Bidi
         {
             if (t[k] == BidiClass.NSM)
             {
-                t[k] = k == 0 ? sos : t[k - 1];
+                t[k] = k == 0 ? sos : IsIsolateControl(t[k - 1]) ? BidiClass.ON : t[k - 1];
             }
         }
         var lastStrong = sos;
@@ -245,15 +466,15 @@ internal static class Bidi
         }
         for (var k = 1; k + 1 < m; k++)
         {
-            var before = t[k - 1];
-            var after = t[k + 1];
-            if (t[k] == BidiClass.ES && before == BidiClass.EN && after == BidiClass.EN)
+            var previous = t[k - 1];
+            var next = t[k + 1];
+            if (t[k] == BidiClass.ES && previous == BidiClass.EN && next == BidiClass.EN)
             {
                 t[k] = BidiClass.EN;
             }
-            else if (t[k] == BidiClass.CS && before == after && before is BidiClass.EN or BidiClass.AN)
+            else if (t[k] == BidiClass.CS && previous == next && previous is BidiClass.EN or BidiClass.AN)
             {
-                t[k] = before;
+                t[k] = previous;
             }
         }
         for (var k = 0; k < m;)
@@ -296,54 +517,54 @@ internal static class Bidi
     }
 
     // A bracket pair takes one direction for both brackets, so "(BMW) X5" inside Persian keeps its brackets around BMW.
-    private static void ResolveBracketPairs(ReadOnlySpan<char> text, ReadOnlySpan<int> index, Span<BidiClass> t, BidiClass embedding)
+    private static void ResolveBracketPairs(ReadOnlySpan<char> text, ReadOnlySpan<int> seq, Span<BidiClass> t, ReadOnlySpan<BidiClass> original,
+        BidiClass sos, BidiClass embedding, Scratch scratch)
     {
-        const int maxDepth = 63;
-        Span<(char Closing, int Position)> stack = stackalloc (char, int)[maxDepth];
+        Span<int> stackKey = stackalloc int[MaxBracketDepth];
+        Span<int> stackPosition = stackalloc int[MaxBracketDepth];
         var depth = 0;
-        List<(int Open, int Close)>? pairs = null;
+        var pairs = scratch.Pairs.AsSpan(0, t.Length / 2 + 1);
+        var count = 0;
         for (var k = 0; k < t.Length; k++)
         {
-            if (t[k] != BidiClass.ON)
+            if (t[k] != BidiClass.ON || !TryGetBracket(text[seq[k]], out var key, out var opening))
             {
                 continue;
             }
-            var c = text[index[k]];
-            var closing = ClosingBracketOf(c);
-            if (closing != '\0')
+            if (opening)
             {
-                if (depth == maxDepth)
+                if (depth == MaxBracketDepth)
                 {
                     break;
                 }
-                stack[depth++] = (closing, k);
-                continue;
-            }
-            if (!IsClosingBracket(c))
-            {
+                stackKey[depth] = key;
+                stackPosition[depth++] = k;
                 continue;
             }
             for (var d = depth - 1; d >= 0; d--)
             {
-                if (stack[d].Closing == c)
+                if (stackKey[d] == key)
                 {
-                    (pairs ??= []).Add((stack[d].Position, k));
+                    pairs[count++] = (long)stackPosition[d] << 32 | (uint)k;
                     depth = d;
                     break;
                 }
             }
         }
-        if (pairs is null)
+        if (count == 0)
         {
             return;
         }
-        pairs.Sort((a, b) => a.Open.CompareTo(b.Open));
+        pairs = pairs[..count];
+        pairs.Sort();
         var opposite = embedding == BidiClass.L ? BidiClass.R : BidiClass.L;
-        foreach (var (open, close) in pairs)
+        foreach (var pair in pairs)
         {
+            var open = (int)(pair >> 32);
+            var close = (int)(pair & 0xFFFFFFFF);
             var foundEmbedding = false;
             var foundOpposite = false;
-            for (var k = open + 1; k < close; k++)
+            for (var k = open + 1; k < close && !foundEmbedding; k++)
             {
                 var strong = StrongOrNeutral(t[k]);
                 foundEmbedding |= strong == embedding;
@@ -356,25 +577,63 @@ internal static class Bidi
             }
             else if (foundOpposite)
             {
-                var before = embedding;
+                var context = sos;
                 for (var k = open - 1; k >= 0; k--)
                 {
                     var strong = StrongOrNeutral(t[k]);
                     if (strong != BidiClass.ON)
                     {
-                        before = strong;
+                        context = strong;
                         break;
                     }
                 }
-                direction = before == opposite ? opposite : embedding;
+                direction = context == opposite ? opposite : embedding;
             }
             else
             {
                 continue;
             }
-            t[open] = direction;
-            t[close] = direction;
+            SetBracket(t, original, open, direction);
+            SetBracket(t, original, close, direction);
         }
+    }
+
+    // The bracket and the marks on it, which took the bracket's neutral type before, follow its new direction.
+    private static void SetBracket(Span<BidiClass> t, ReadOnlySpan<BidiClass> original, int at, BidiClass direction)
+    {
+        t[at] = direction;
+        for (var k = at + 1; k < t.Length && original[k] == BidiClass.NSM; k++)
+        {
+            t[k] = direction;
+        }
+    }
+
+    private static bool TryGetBracket(char c, out int key, out bool opening)
+    {
+        var brackets = BidiData.Brackets;
+        int lo = 0, hi = brackets.Length / 3 - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var cp = brackets[mid * 3];
+            if (cp == c)
+            {
+                key = brackets[mid * 3 + 1];
+                opening = brackets[mid * 3 + 2] == 1;
+                return true;
+            }
+            if (cp < c)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        key = 0;
+        opening = false;
+        return false;
     }
 
     private static BidiClass StrongOrNeutral(BidiClass type) => type switch
@@ -384,35 +643,7 @@ internal static class Bidi
         _ => BidiClass.ON,
     };
 
-    private static char ClosingBracketOf(char c) => c switch
-    {
-        '(' => ')',
-        '[' => ']',
-        '{' => '}',
-        '\u2045' => '\u2046',
-        '\u207D' => '\u207E',
-        '\u208D' => '\u208E',
-        '\u2329' => '\u232A',
-        '\u3008' => '\u3009',
-        '\u300A' => '\u300B',
-        '\u300C' => '\u300D',
-        '\u300E' => '\u300F',
-        '\u3010' => '\u3011',
-        '\u3014' => '\u3015',
-        '\u27E6' => '\u27E7',
-        '\u27E8' => '\u27E9',
-        '\u27EA' => '\u27EB',
-        '\uFF08' => '\uFF09',
-        '\uFF3B' => '\uFF3D',
-        '\uFF5B' => '\uFF5D',
-        _ => '\0',
-    };
-
-    private static bool IsClosingBracket(char c) => c is ')' or ']' or '}' or '\u2046' or '\u207E' or '\u208E' or '\u232A'
-        or '\u3009' or '\u300B' or '\u300D' or '\u300F' or '\u3011' or '\u3015' or '\u27E7' or '\u27E9' or '\u27EB'
-        or '\uFF09' or '\uFF3D' or '\uFF5D';
-
-    private static void ResolveNeutralTypes(Span<BidiClass> t, BidiClass sos)
+    private static void ResolveNeutralTypes(Span<BidiClass> t, BidiClass sos, BidiClass eos, BidiClass embedding)
     {
         var m = t.Length;
         for (var k = 0; k < m;)
@@ -428,13 +659,13 @@ internal static class Bidi
                 end++;
             }
             var before = k == 0 ? sos : StrongDirection(t[k - 1]);
-            var after = end == m ? sos : StrongDirection(t[end]);
-            t[k..end].Fill(before == after ? before : sos);
+            var after = end == m ? eos : StrongDirection(t[end]);
+            t[k..end].Fill(before == after ? before : embedding);
             k = end;
         }
     }
 
-    private static bool IsNeutral(BidiClass type) => type is BidiClass.B or BidiClass.S or BidiClass.WS or BidiClass.ON;
+    private static bool IsNeutral(BidiClass type) => type is BidiClass.B or BidiClass.S or BidiClass.WS or BidiClass.ON || IsIsolateControl(type);
 
     // Numbers count as right to left when neutrals look at their neighbours.
     private static BidiClass StrongDirection(BidiClass type) => type == BidiClass.L ? BidiClass.L : BidiClass.R;
@@ -471,6 +702,44 @@ internal static class Bidi
                 order[i..end].Reverse();
                 i = end;
             }
+        }
+    }
+
+    // Working arrays kept per thread, so laying out a label every frame allocates nothing.
+    private sealed class Scratch
+    {
+        public BidiClass[] Types = [];
+        public byte[] Embeddings = [];
+        public int[] MatchingPdi = [];
+        public bool[] MatchedPdi = [];
+        public int[] Kept = [];
+        public int[] RunOf = [];
+        public int[] RunEnd = [];
+        public int[] PositionOf = [];
+        public int[] Sequence = [];
+        public BidiClass[] Work = [];
+        public BidiClass[] BeforeWeak = [];
+        public long[] Pairs = [];
+
+        public void Ensure(int n)
+        {
+            if (Types.Length >= n)
+            {
+                return;
+            }
+            var size = Math.Max(n, Math.Max(64, Types.Length * 2));
+            Types = new BidiClass[size];
+            Embeddings = new byte[size];
+            MatchingPdi = new int[size];
+            MatchedPdi = new bool[size];
+            Kept = new int[size];
+            RunOf = new int[size];
+            RunEnd = new int[size];
+            PositionOf = new int[size];
+            Sequence = new int[size];
+            Work = new BidiClass[size];
+            BeforeWeak = new BidiClass[size];
+            Pairs = new long[size / 2 + 1];
         }
     }
 }

@@ -1,6 +1,6 @@
 namespace Khiaban.Engine.Text;
 
-/// <summary>The bidirectional character types the resolver tells apart.</summary>
+/// <summary>The bidirectional character types of the Unicode data; the order is the generated table's (scripts/generate-bidi-data.py).</summary>
 internal enum BidiClass : byte
 {
     L,
@@ -17,4 +17,13 @@ internal enum BidiClass : byte
     S,
     WS,
     ON,
+    LRE,
+    LRO,
+    RLE,
+    RLO,
+    PDF,
+    LRI,
+    RLI,
+    FSI,
+    PDI,
 }
