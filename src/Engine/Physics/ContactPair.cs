@@ -11,6 +11,13 @@ internal sealed class ContactPair
         bodyB = b.attachedRigidbody;
     }
 
+    /// <summary>One key for the two colliders in either order.</summary>
+    internal static ulong Key(Collider a, Collider b)
+    {
+        var (lo, hi) = a.instanceId < b.instanceId ? (a.instanceId, b.instanceId) : (b.instanceId, a.instanceId);
+        return ((ulong)(uint)lo << 31) | (uint)hi;
+    }
+
     internal Collider a { get; }
 
     internal Collider b { get; }

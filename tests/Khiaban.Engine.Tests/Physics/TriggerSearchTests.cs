@@ -18,7 +18,7 @@ public sealed class TriggerSearchTests : IDisposable
 
     public static TheoryData<string> Searches => ["FromTriggers", "FromMovers", "Auto"];
 
-    private static void Search(string side) => PhysicsWorld.overlapSearch = Enum.Parse<PhysicsWorld.OverlapSearch>(side);
+    private static void Search(string side) => PhysicsWorld.triggers.overlapSearch = Enum.Parse<TriggerTracker.OverlapSearch>(side);
 
     [Theory]
     [MemberData(nameof(Searches))]
