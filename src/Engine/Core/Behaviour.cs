@@ -11,6 +11,15 @@ public abstract class Behaviour : Component
     [SerializeField]
     private bool _enabled = true;
 
+    // Cameras, lights and renderers are listed in the render world while they are enabled.
+    private readonly bool _drawn;
+
+    protected Behaviour()
+    {
+    }
+
+    private protected Behaviour(bool drawn) => _drawn = drawn;
+
     public bool enabled
     {
         get => _enabled;
@@ -39,11 +48,32 @@ public abstract class Behaviour : Component
 
     internal override void EngineAwake() => Awake();
 
-    internal override void EngineEnable() => OnEnable();
+    internal override void EngineEnable()
+    {
+        if (_drawn)
+        {
+            RenderWorld.Add(this);
+        }
+        OnEnable();
+    }
 
-    internal override void EngineDisable() => OnDisable();
+    internal override void EngineDisable()
+    {
+        if (_drawn)
+        {
+            RenderWorld.Remove(this);
+        }
+        OnDisable();
+    }
 
-    internal override void EngineDestroy() => OnDestroy();
+    internal override void EngineDestroy()
+    {
+        if (_drawn)
+        {
+            RenderWorld.Remove(this);
+        }
+        OnDestroy();
+    }
 
     internal void EngineStart() => Start();
 

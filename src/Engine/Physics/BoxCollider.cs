@@ -3,21 +3,11 @@ using Jitter2.Collision.Shapes;
 
 namespace Khiaban.Engine;
 
-/// <summary>A box, <see cref="size"/> in the object's local axes, around <see cref="center"/>.</summary>
+/// <summary>A box, <see cref="size"/> in the object's local axes, around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
     [SerializeField]
-    private Vector3 _center;
-
-    [SerializeField]
     private Vector3 _size = Vector3.One;
-
-    /// <summary>Centre of the box in the object's local space.</summary>
-    public Vector3 center
-    {
-        get => _center;
-        set => SetCenter(ref _center, value);
-    }
 
     /// <summary>Full size of the box before the transform's scale.</summary>
     public Vector3 size
@@ -29,8 +19,6 @@ public sealed class BoxCollider : Collider
             ShapeChanged();
         }
     }
-
-    internal override Vector3 localCenter => _center;
 
     internal override Vector3 LocalHalfExtents(Vector3 scale) => _size * scale * 0.5f;
 

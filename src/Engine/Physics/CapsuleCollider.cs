@@ -5,13 +5,10 @@ namespace Khiaban.Engine;
 
 /// <summary>
 /// A capsule: <see cref="height"/> end to end (caps included) along <see cref="direction"/>
-/// (0 = X, 1 = Y, 2 = Z), <see cref="radius"/> wide, around <see cref="center"/>.
+/// (0 = X, 1 = Y, 2 = Z), <see cref="radius"/> wide, around <see cref="Collider.center"/>.
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    [SerializeField]
-    private Vector3 _center;
-
     [SerializeField]
     private float _radius = 0.5f;
 
@@ -21,31 +18,17 @@ public sealed class CapsuleCollider : Collider
     [SerializeField]
     private int _direction = 1;
 
-    public Vector3 center
-    {
-        get => _center;
-        set => SetCenter(ref _center, value);
-    }
-
     public float radius
     {
         get => _radius;
-        set
-        {
-            _radius = CheckSize(value, _radius, "radius");
-            ShapeChanged();
-        }
+        set => SetSize(ref _radius, value, "radius");
     }
 
     /// <summary>Full length including both caps; a height below twice the radius makes a ball.</summary>
     public float height
     {
         get => _height;
-        set
-        {
-            _height = CheckSize(value, _height, "height");
-            ShapeChanged();
-        }
+        set => SetSize(ref _height, value, "height");
     }
 
     /// <summary>The local axis the capsule lies along: 0 = X, 1 = Y, 2 = Z.</summary>
@@ -63,8 +46,6 @@ public sealed class CapsuleCollider : Collider
             ShapeChanged();
         }
     }
-
-    internal override Vector3 localCenter => _center;
 
     private (float Radius, float Length) Scaled(Vector3 scale)
     {

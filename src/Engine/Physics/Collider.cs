@@ -16,6 +16,9 @@ public abstract class Collider : Behaviour
     [SerializeField]
     private PhysicsMaterial? _material;
 
+    [SerializeField]
+    private Vector3 _center;
+
     /// <summary>Triggers report overlaps instead of colliding; a change takes effect from the next physics step.</summary>
     public bool isTrigger
     {
@@ -27,6 +30,22 @@ public abstract class Collider : Behaviour
                 _isTrigger = value;
                 ShapeChanged();
             }
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space; a centre that is not a position is logged and refused.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            {
+                Debug.LogError($"{GetType().Name} on {name}: centre {value} is not a position.");
+                return;
+            }
+            _center = value;
+            ShapeChanged();
         }
     }
 
@@ -84,7 +103,7 @@ public abstract class Collider : Behaviour
     internal bool listedAsTrigger { get; set; }
 
     /// <summary>The shape's own centre in the collider's local (scaled) space.</summary>
-    internal abstract Vector3 localCenter { get; }
+    internal Vector3 localCenter => _center;
 
     /// <summary>Half extents of the shape in the collider's local axes, for the given absolute world scale.</summary>
     internal abstract Vector3 LocalHalfExtents(Vector3 scale);
@@ -138,26 +157,13 @@ public abstract class Collider : Behaviour
 
     internal static float Lift(float value) => float.IsFinite(value) && value >= MinExtent ? value : MinExtent;
 
-    /// <summary>Takes a new local centre for the shape; a centre that is not a position is logged and refused.</summary>
-    internal void SetCenter(ref Vector3 field, Vector3 value)
-    {
-        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-        {
-            Debug.LogError($"{GetType().Name} on {name}: centre {value} is not a position.");
-            return;
-        }
-        field = value;
-        ShapeChanged();
-    }
-
     /// <summary>Refuses a size that is negative or not a number, with a message; returns the value to keep.</summary>
-    internal float CheckSize(float value, float current, string what)
+    internal float CheckSize(float value, float current, string what) => CheckedValue.AtLeast(value, 0f, current, GetType().Name, name, what, "a number of zero or more");
+
+    /// <summary>Takes a new size for the shape, refused as <see cref="CheckSize"/> says.</summary>
+    internal void SetSize(ref float field, float value, string what)
     {
-        if (float.IsFinite(value) && value >= 0f)
-        {
-            return value;
-        }
-        Debug.LogError($"{GetType().Name} on {name}: {what} must be a number of zero or more, not {value}; kept {current}.");
-        return current;
+        field = CheckSize(value, field, what);
+        ShapeChanged();
     }
 }

@@ -379,15 +379,7 @@ public sealed class Rigidbody : Component
         PhysicsWorld.RigidbodyChanged(this);
     }
 
-    private float NonNegative(float value, float current, string what)
-    {
-        if (float.IsFinite(value) && value >= 0f)
-        {
-            return value;
-        }
-        Debug.LogError($"Rigidbody on {name}: {what} must be zero or more, not {value}; kept {current}.");
-        return current;
-    }
+    private float NonNegative(float value, float current, string what) => CheckedValue.AtLeast(value, 0f, current, "Rigidbody", name, what, "zero or more");
 
     private void LogBadInput(string what, object value)
     {

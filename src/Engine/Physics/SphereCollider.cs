@@ -3,32 +3,17 @@ using Jitter2.Collision.Shapes;
 
 namespace Khiaban.Engine;
 
-/// <summary>A ball of <see cref="radius"/> around <see cref="center"/>; the largest axis of the scale scales it.</summary>
+/// <summary>A ball of <see cref="radius"/> around <see cref="Collider.center"/>; the largest axis of the scale scales it.</summary>
 public sealed class SphereCollider : Collider
 {
     [SerializeField]
-    private Vector3 _center;
-
-    [SerializeField]
     private float _radius = 0.5f;
-
-    public Vector3 center
-    {
-        get => _center;
-        set => SetCenter(ref _center, value);
-    }
 
     public float radius
     {
         get => _radius;
-        set
-        {
-            _radius = CheckSize(value, _radius, "radius");
-            ShapeChanged();
-        }
+        set => SetSize(ref _radius, value, "radius");
     }
-
-    internal override Vector3 localCenter => _center;
 
     internal float ScaledRadius(Vector3 scale) => Lift(_radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
 

@@ -45,6 +45,11 @@ public sealed class Camera : Behaviour
     [SerializeField]
     private float _aspect = -1f;
 
+    public Camera()
+        : base(drawn: true)
+    {
+    }
+
     /// <summary>
     /// The enabled camera on an active object that is drawn last: the highest <see cref="depth"/>
     /// among those tagged "MainCamera", or among all cameras when none is tagged.
@@ -79,19 +84,19 @@ public sealed class Camera : Behaviour
     public float fieldOfView
     {
         get => _fieldOfView;
-        set => _fieldOfView = Checked(value, 0.01f, 179f, nameof(fieldOfView), _fieldOfView);
+        set => _fieldOfView = CheckedValue.Within(value, 0.01f, 179f, _fieldOfView, "Camera", name, nameof(fieldOfView));
     }
 
     public float nearClipPlane
     {
         get => _nearClipPlane;
-        set => _nearClipPlane = Checked(value, 1e-4f, float.MaxValue, nameof(nearClipPlane), _nearClipPlane);
+        set => _nearClipPlane = CheckedValue.Within(value, 1e-4f, float.MaxValue, _nearClipPlane, "Camera", name, nameof(nearClipPlane));
     }
 
     public float farClipPlane
     {
         get => _farClipPlane;
-        set => _farClipPlane = Checked(value, 1e-3f, float.MaxValue, nameof(farClipPlane), _farClipPlane);
+        set => _farClipPlane = CheckedValue.Within(value, 1e-3f, float.MaxValue, _farClipPlane, "Camera", name, nameof(farClipPlane));
     }
 
     /// <summary>A flat projection without perspective (a map seen from above).</summary>
@@ -105,7 +110,7 @@ public sealed class Camera : Behaviour
     public float orthographicSize
     {
         get => _orthographicSize;
-        set => _orthographicSize = Checked(value, 1e-4f, float.MaxValue, nameof(orthographicSize), _orthographicSize);
+        set => _orthographicSize = CheckedValue.Within(value, 1e-4f, float.MaxValue, _orthographicSize, "Camera", name, nameof(orthographicSize));
     }
 
     public CameraClearFlags clearFlags
@@ -165,7 +170,7 @@ public sealed class Camera : Behaviour
             var pr = pixelRect;
             return pr.width > 0f && pr.height > 0f ? pr.width / pr.height : 1f;
         }
-        set => _aspect = Checked(value, 1e-4f, 1e4f, nameof(aspect), _aspect);
+        set => _aspect = CheckedValue.Within(value, 1e-4f, 1e4f, _aspect, "Camera", name, nameof(aspect));
     }
 
     public void ResetAspect() => _aspect = -1f;
@@ -265,24 +270,6 @@ public sealed class Camera : Behaviour
         return true;
     }
 
-    internal override void EngineEnable()
-    {
-        RenderWorld.Add(this);
-        base.EngineEnable();
-    }
-
-    internal override void EngineDisable()
-    {
-        RenderWorld.Remove(this);
-        base.EngineDisable();
-    }
-
-    internal override void EngineDestroy()
-    {
-        RenderWorld.Remove(this);
-        base.EngineDestroy();
-    }
-
     private (float HalfWidth, float HalfHeight) HalfExtentAt(float distance)
     {
         var halfHeight = _orthographic ? _orthographicSize : MathF.Tan(_fieldOfView * 0.5f * Mathf.Deg2Rad) * (MathF.Abs(distance) < 1e-7f ? 1e-7f : distance);
@@ -290,14 +277,4 @@ public sealed class Camera : Behaviour
     }
 
     private static Plane ToPlane(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
-
-    private float Checked(float value, float min, float max, string what, float keep)
-    {
-        if (float.IsNaN(value) || value < min || value > max)
-        {
-            Debug.LogError($"Camera {name}: {what} {value} refused; it must be within {min}..{max}.");
-            return keep;
-        }
-        return value;
-    }
 }

@@ -27,6 +27,11 @@ public sealed class Light : Behaviour
     [SerializeField]
     private int _cullingMask = -1;
 
+    public Light()
+        : base(drawn: true)
+    {
+    }
+
     public LightType type
     {
         get => _type;
@@ -42,21 +47,21 @@ public sealed class Light : Behaviour
     public float intensity
     {
         get => _intensity;
-        set => _intensity = Checked(value, 0f, float.MaxValue, nameof(intensity), _intensity);
+        set => _intensity = CheckedValue.Within(value, 0f, float.MaxValue, _intensity, "Light", name, nameof(intensity));
     }
 
     /// <summary>How far a point or spot light reaches, in metres.</summary>
     public float range
     {
         get => _range;
-        set => _range = Checked(value, 0f, float.MaxValue, nameof(range), _range);
+        set => _range = CheckedValue.Within(value, 0f, float.MaxValue, _range, "Light", name, nameof(range));
     }
 
     /// <summary>The full opening of a spot light's cone, in degrees.</summary>
     public float spotAngle
     {
         get => _spotAngle;
-        set => _spotAngle = Checked(value, 1f, 179f, nameof(spotAngle), _spotAngle);
+        set => _spotAngle = CheckedValue.Within(value, 1f, 179f, _spotAngle, "Light", name, nameof(spotAngle));
     }
 
     public LightShadows shadows
@@ -68,7 +73,7 @@ public sealed class Light : Behaviour
     public float shadowStrength
     {
         get => _shadowStrength;
-        set => _shadowStrength = Checked(value, 0f, 1f, nameof(shadowStrength), _shadowStrength);
+        set => _shadowStrength = CheckedValue.Within(value, 0f, 1f, _shadowStrength, "Light", name, nameof(shadowStrength));
     }
 
     /// <summary>The layers this light lights, one bit per layer.</summary>
@@ -78,31 +83,4 @@ public sealed class Light : Behaviour
         set => _cullingMask = value;
     }
 
-    internal override void EngineEnable()
-    {
-        RenderWorld.Add(this);
-        base.EngineEnable();
-    }
-
-    internal override void EngineDisable()
-    {
-        RenderWorld.Remove(this);
-        base.EngineDisable();
-    }
-
-    internal override void EngineDestroy()
-    {
-        RenderWorld.Remove(this);
-        base.EngineDestroy();
-    }
-
-    private float Checked(float value, float min, float max, string what, float keep)
-    {
-        if (float.IsNaN(value) || value < min || value > max)
-        {
-            Debug.LogError($"Light {name}: {what} {value} refused; it must be within {min}..{max}.");
-            return keep;
-        }
-        return value;
-    }
 }

@@ -20,6 +20,11 @@ public abstract class Renderer : Behaviour
     [SerializeField]
     private bool _isStatic;
 
+    protected Renderer()
+        : base(drawn: true)
+    {
+    }
+
     public Material? sharedMaterial
     {
         get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
@@ -110,24 +115,6 @@ public abstract class Renderer : Behaviour
             }
         }
         base.EngineAwake();
-    }
-
-    internal override void EngineEnable()
-    {
-        RenderWorld.Add(this);
-        base.EngineEnable();
-    }
-
-    internal override void EngineDisable()
-    {
-        RenderWorld.Remove(this);
-        base.EngineDisable();
-    }
-
-    internal override void EngineDestroy()
-    {
-        RenderWorld.Remove(this);
-        base.EngineDestroy();
     }
 
     private Material OwnCopy(int slot)

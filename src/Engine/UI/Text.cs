@@ -56,11 +56,7 @@ public sealed class Text : Graphic
         get => _fontSize;
         set
         {
-            if (!float.IsFinite(value) || value <= 0)
-            {
-                Debug.LogError($"Text {name}: font size {value} refused; it must be a positive number.");
-                return;
-            }
+            value = CheckedValue.Positive(value, _fontSize, "Text", name, "font size");
             if (_fontSize != value)
             {
                 _fontSize = value;
@@ -106,11 +102,7 @@ public sealed class Text : Graphic
         get => _lineSpacing;
         set
         {
-            if (!float.IsFinite(value) || value <= 0)
-            {
-                Debug.LogError($"Text {name}: line spacing {value} refused; it must be a positive number.");
-                return;
-            }
+            value = CheckedValue.Positive(value, _lineSpacing, "Text", name, "line spacing");
             if (_lineSpacing != value)
             {
                 _lineSpacing = value;

@@ -28,19 +28,11 @@ public static class CameraTestScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.ambientLight = new Color(0.4f, 0.42f, 0.48f);
-        RenderSettings.ambientIntensity = 1f;
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.intensity = 0.9f;
-        sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
-        RenderSettings.sun = sun;
+        SceneKit.Ambient(new Color(0.4f, 0.42f, 0.48f));
+        SceneKit.Sun(new Vector3(50f, -30f, 0f), intensity: 0.9f);
+        SceneKit.MainCamera(brain: true);
 
-        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.gameObject.AddComponent<CameraBrain>();
-        camera.gameObject.AddComponent<ImpulseListener>();
-
-        Solid("Ground", Primitives.Plane(new Vector2(300f, 300f)), new Color(0.3f, 0.42f, 0.28f), Vector3.Zero);
+        SceneKit.Solid("Ground", Primitives.Plane(new Vector2(300f, 300f)), new Color(0.3f, 0.42f, 0.28f), Vector3.Zero);
         var ring = new List<(Vector2, Vector2, float)>();
         for (var i = 0; i < 24; i++)
         {
@@ -53,7 +45,7 @@ public static class CameraTestScene
         {
             var middle = (a + b) / 2f;
             var along = b - a;
-            var road = Solid("Road", Primitives.Box(new Vector3(width, 0.05f, along.Length() + width * 0.5f)), new Color(0.22f, 0.23f, 0.25f), new Vector3(middle.X, 0.03f, middle.Y));
+            var road = SceneKit.Solid("Road", Primitives.Box(new Vector3(width, 0.05f, along.Length() + width * 0.5f)), new Color(0.22f, 0.23f, 0.25f), new Vector3(middle.X, 0.03f, middle.Y));
             road.transform.eulerAngles = new Vector3(0f, MathF.Atan2(along.X, along.Y) * Mathf.Rad2Deg, 0f);
         }
         var blocks = new List<(Vector2, Vector2, Color)>();
@@ -69,13 +61,13 @@ public static class CameraTestScene
                 var shade = ((bx + 2) * 7 + (bz + 2) * 5) % 6 / 6f;
                 var height = 8f + shade * 22f;
                 var color = new Color(0.55f + shade * 0.3f, 0.5f + shade * 0.15f, 0.48f);
-                Solid("Block", Primitives.Box(new Vector3(40f, height, 40f)), color, new Vector3(min.X + 20f, height / 2f, min.Y + 20f));
+                SceneKit.Solid("Block", Primitives.Box(new Vector3(40f, height, 40f)), color, new Vector3(min.X + 20f, height / 2f, min.Y + 20f));
                 blocks.Add((min, min + new Vector2(40f, 40f), new Color(0.3f, 0.31f, 0.35f)));
             }
         }
 
-        var car = Solid("Car", Primitives.Box(new Vector3(1.8f, 0.8f, 4.2f)), new Color(0.85f, 0.1f, 0.08f), new Vector3(0f, 0.6f, 0f));
-        var cabin = Solid("Cabin", Primitives.Box(new Vector3(1.6f, 0.6f, 2f)), new Color(0.15f, 0.18f, 0.22f), Vector3.Zero);
+        var car = SceneKit.Solid("Car", Primitives.Box(new Vector3(1.8f, 0.8f, 4.2f)), new Color(0.85f, 0.1f, 0.08f), new Vector3(0f, 0.6f, 0f));
+        var cabin = SceneKit.Solid("Cabin", Primitives.Box(new Vector3(1.6f, 0.6f, 2f)), new Color(0.15f, 0.18f, 0.22f), Vector3.Zero);
         cabin.transform.SetParent(car.transform, false);
         cabin.transform.localPosition = new Vector3(0f, 0.7f, -0.2f);
         var seat = new GameObject(FirstPersonCamera.PointName, car.transform);
@@ -83,21 +75,7 @@ public static class CameraTestScene
         car.AddComponent<Rigidbody>().useGravity = false;
         car.AddComponent<CameraTestDriver>();
 
-        var rig = new GameObject("Camera Rig");
-        var follow = rig.AddComponent<CameraCarFollow>();
-        follow.Distance = 7f;
-        follow.Offset = new Vector3(0f, 2.6f, 0f);
-        follow.Rotationdamp = 3f;
-        follow.inputRotationSpeed = 60f;
-        follow.RotationModeTime = 3f;
-        var chase = rig.AddComponent<VirtualCamera>();
-        chase.Priority = 10;
-        chase.lookAtOffset = new Vector3(0f, 0.8f, 0f);
-        chase.lookAtDamping = 0.08f;
-        follow.camera = chase;
-        var shake = rig.AddComponent<ImpulseSource>();
-        shake.amplitude = 0.04f;
-        shake.duration = 0.25f;
+        var follow = SceneKit.ChaseRig(distance: 7f, height: 2.6f, lookAtHeight: 0.8f);
 
         var inside = FirstPersonCamera.Create(priority: CameraChanger.HiddenPriority);
         var mount = inside.gameObject.AddComponent<InteriorCameraMount>();
@@ -121,14 +99,5 @@ public static class CameraTestScene
         // The city starts in the chase view, so the first press must bring the inside view up.
         changer.FirstPerson = false;
         canvas.AddButton("Camera Button", "دوربین", UIAnchor.TopRight, new Vector2(200f, 90f), new Vector2(-30f, -30f), changer.ChangeCamera);
-    }
-
-    private static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = name, color = color };
-        go.transform.position = position;
-        return go;
     }
 }

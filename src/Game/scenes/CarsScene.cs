@@ -113,16 +113,8 @@ public static class CarsScene
     /// <summary>The showroom; <paramref name="closeUp"/> frames one car (with its headlights on), -1 or null frames the row.</summary>
     public static (List<CarModel> Cars, Camera Camera) Build(Scene scene, int? closeUp, bool fromBehind)
     {
-        RenderSettings.ambientLight = new Color(0.42f, 0.44f, 0.5f);
-        RenderSettings.ambientIntensity = 1f;
-        RenderSettings.skyTopColor = new Color(0.32f, 0.42f, 0.6f);
-        RenderSettings.skyHorizonColor = new Color(0.75f, 0.78f, 0.82f);
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(1f, 0.96f, 0.88f);
-        sun.intensity = 0.85f;
-        sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
-        RenderSettings.sun = sun;
+        SceneKit.Ambient(new Color(0.42f, 0.44f, 0.5f), new Color(0.32f, 0.42f, 0.6f), new Color(0.75f, 0.78f, 0.82f));
+        SceneKit.Sun(new Vector3(48f, -35f, 0f), new Color(1f, 0.96f, 0.88f), 0.85f);
 
         BuildFloor();
         var styles = Enum.GetValues<CarBodyStyle>();
@@ -140,15 +132,11 @@ public static class CarsScene
         }
         for (var i = 0; i < 3; i++)
         {
-            var lamp = new GameObject($"Lamp {i}").AddComponent<Light>();
-            lamp.type = LightType.Point;
-            lamp.color = new Color(1f, 0.92f, 0.8f);
-            lamp.range = 14f;
-            lamp.intensity = 0.7f;
+            var lamp = SceneKit.PointLight(new GameObject($"Lamp {i}"), new Color(1f, 0.92f, 0.8f), range: 14f, intensity: 0.7f);
             lamp.transform.position = new Vector3((i - 1) * 10f, 5.5f, 4f);
         }
 
-        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = SceneKit.MainCamera();
         camera.fieldOfView = 45f;
         if (closeUp is { } index && index >= 0)
         {
@@ -241,28 +229,16 @@ public static class CarsScene
 
     private static void BuildFloor()
     {
-        var tiles = new Texture2D(64, 64) { name = "Showroom Tiles" };
-        for (var y = 0; y < 64; y++)
+        var tiles = SceneKit.Texture("Showroom Tiles", static (x, y) =>
         {
-            for (var x = 0; x < 64; x++)
-            {
-                var grout = x < 2 || y < 2;
-                var shade = grout ? 0.55f : 0.82f + 0.04f * (((x * 7 + y * 13) % 5) / 5f);
-                tiles.SetPixel(x, y, new Color(shade, shade, shade * 1.02f));
-            }
-        }
-        tiles.Apply();
-        var floor = new GameObject("Showroom Floor");
-        floor.AddComponent<MeshFilter>().sharedMesh = Primitives.Plane(new Vector2(60f, 40f), 1, 1, new Vector2(30f, 20f));
-        var material = new Material { name = "Showroom Floor", color = new Color(0.62f, 0.63f, 0.66f), mainTexture = tiles };
-        material.SetFloat("_Glossiness", 0.55f);
-        floor.AddComponent<MeshRenderer>().sharedMaterial = material;
+            var grout = x < 2 || y < 2;
+            var shade = grout ? 0.55f : 0.82f + 0.04f * (((x * 7 + y * 13) % 5) / 5f);
+            return new Color(shade, shade, shade * 1.02f);
+        });
+        var material = SceneKit.Material("Showroom Floor", new Color(0.62f, 0.63f, 0.66f), 0.55f);
+        material.mainTexture = tiles;
+        SceneKit.Floor("Showroom Floor", new Vector2(60f, 40f), new Vector2(30f, 20f), material);
 
-        var wall = new GameObject("Showroom Wall");
-        wall.AddComponent<MeshFilter>().sharedMesh = Primitives.Box(new Vector3(60f, 8f, 0.3f));
-        var wallMaterial = new Material { name = "Showroom Wall", color = new Color(0.86f, 0.86f, 0.84f) };
-        wallMaterial.SetFloat("_Glossiness", 0.1f);
-        wall.AddComponent<MeshRenderer>().sharedMaterial = wallMaterial;
-        wall.transform.position = new Vector3(0f, 4f, -7f);
+        SceneKit.Solid("Showroom Wall", Primitives.Box(new Vector3(60f, 8f, 0.3f)), new Color(0.86f, 0.86f, 0.84f), new Vector3(0f, 4f, -7f), 0.1f);
     }
 }

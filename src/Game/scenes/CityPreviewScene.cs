@@ -30,7 +30,7 @@ public static class CityPreviewScene
             city.streetLights!.lit = true;
         }
 
-        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = SceneKit.MainCamera();
         camera.fieldOfView = 60f;
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = CityView.FarClip;
@@ -55,29 +55,19 @@ public static class CityPreviewScene
 
     private static void SetUpSky(bool night)
     {
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
+        var angles = new Vector3(48f, -35f, 0f);
         if (night)
         {
-            sun.color = new Color(0.45f, 0.5f, 0.7f);
-            sun.intensity = 0.25f;
-            RenderSettings.ambientLight = new Color(0.12f, 0.13f, 0.2f);
-            RenderSettings.skyTopColor = new Color(0.02f, 0.03f, 0.08f);
-            RenderSettings.skyHorizonColor = new Color(0.12f, 0.12f, 0.2f);
+            SceneKit.Sun(angles, new Color(0.45f, 0.5f, 0.7f), 0.25f);
+            SceneKit.Ambient(new Color(0.12f, 0.13f, 0.2f), new Color(0.02f, 0.03f, 0.08f), new Color(0.12f, 0.12f, 0.2f));
             RenderSettings.fogColor = new Color(0.1f, 0.1f, 0.16f);
         }
         else
         {
-            sun.color = new Color(1f, 0.95f, 0.86f);
-            sun.intensity = 1.0f;
-            RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.52f);
-            RenderSettings.skyTopColor = new Color(0.28f, 0.5f, 0.85f);
-            RenderSettings.skyHorizonColor = new Color(0.78f, 0.86f, 0.94f);
+            SceneKit.Sun(angles, new Color(1f, 0.95f, 0.86f), 1.0f);
+            SceneKit.Ambient(new Color(0.42f, 0.45f, 0.52f), new Color(0.28f, 0.5f, 0.85f), new Color(0.78f, 0.86f, 0.94f));
             RenderSettings.fogColor = new Color(0.78f, 0.84f, 0.9f);
         }
-        sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
-        RenderSettings.sun = sun;
-        RenderSettings.ambientIntensity = 1f;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogStartDistance = CityView.FogStart;

@@ -128,16 +128,8 @@ public static class CityScene
 
     private static void Sky()
     {
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(1f, 0.95f, 0.86f);
-        sun.intensity = 1f;
-        sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
-        RenderSettings.sun = sun;
-        RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.52f);
-        RenderSettings.ambientIntensity = 1f;
-        RenderSettings.skyTopColor = new Color(0.28f, 0.5f, 0.85f);
-        RenderSettings.skyHorizonColor = new Color(0.78f, 0.86f, 0.94f);
+        SceneKit.Sun(new Vector3(48f, -35f, 0f), new Color(1f, 0.95f, 0.86f), 1f);
+        SceneKit.Ambient(new Color(0.42f, 0.45f, 0.52f), new Color(0.28f, 0.5f, 0.85f), new Color(0.78f, 0.86f, 0.94f));
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogColor = new Color(0.78f, 0.84f, 0.9f);
@@ -162,29 +154,13 @@ public static class CityScene
 
     private static CameraCarFollow CameraRig()
     {
-        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = SceneKit.MainCamera();
         camera.fieldOfView = 60f;
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = CityView.FarClip;
         camera.gameObject.AddComponent<CameraBrain>();
         camera.gameObject.AddComponent<ImpulseListener>();
-
-        var rig = new GameObject("Camera Rig");
-        var follow = rig.AddComponent<CameraCarFollow>();
-        follow.Distance = 6.5f;
-        follow.Offset = new Vector3(0f, 2.3f, 0f);
-        follow.Rotationdamp = 3f;
-        follow.inputRotationSpeed = 60f;
-        follow.RotationModeTime = 3f;
-        var chase = rig.AddComponent<VirtualCamera>();
-        chase.Priority = 10;
-        chase.lookAtOffset = new Vector3(0f, 1f, 0f);
-        chase.lookAtDamping = 0.08f;
-        follow.camera = chase;
-        var shake = rig.AddComponent<ImpulseSource>();
-        shake.amplitude = 0.04f;
-        shake.duration = 0.25f;
-        return follow;
+        return SceneKit.ChaseRig(distance: 6.5f, height: 2.3f, lookAtHeight: 1f);
     }
 
     private static void Hud(Canvas canvas, CityLayout layout, GameSpawner spawner, CameraCarFollow follow)

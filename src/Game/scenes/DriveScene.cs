@@ -16,16 +16,8 @@ public static class DriveScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.52f);
-        RenderSettings.ambientIntensity = 1f;
-        RenderSettings.skyTopColor = new Color(0.3f, 0.45f, 0.7f);
-        RenderSettings.skyHorizonColor = new Color(0.78f, 0.82f, 0.86f);
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(1f, 0.96f, 0.88f);
-        sun.intensity = 0.95f;
-        sun.transform.eulerAngles = new Vector3(50f, -35f, 0f);
-        RenderSettings.sun = sun;
+        SceneKit.Ambient(new Color(0.42f, 0.45f, 0.52f), new Color(0.3f, 0.45f, 0.7f), new Color(0.78f, 0.82f, 0.86f));
+        SceneKit.Sun(new Vector3(50f, -35f, 0f), new Color(1f, 0.96f, 0.88f), 0.95f);
 
         Ground();
         var crate = new Color(0.72f, 0.5f, 0.26f);
@@ -41,7 +33,7 @@ public static class DriveScene
         var player = EngineObject.Instantiate(CarTemplates.PlayerCars()[0], new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
         new GameObject("Dashboard").AddComponent<DashboardControl>();
 
-        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = SceneKit.MainCamera();
         camera.fieldOfView = 58f;
         camera.farClipPlane = 600f;
         camera.transform.position = new Vector3(0f, 1.9f, -6f);
@@ -50,22 +42,15 @@ public static class DriveScene
 
     private static void Ground()
     {
-        var tiles = new Texture2D(64, 64) { name = "Asphalt" };
-        for (var y = 0; y < 64; y++)
+        var tiles = SceneKit.Texture("Asphalt", static (x, y) =>
         {
-            for (var x = 0; x < 64; x++)
-            {
-                var line = (x is >= 30 and < 34) && y % 32 < 16;
-                var shade = line ? 0.85f : 0.3f + 0.05f * (((x * 37 + y * 91) % 13) / 13f);
-                tiles.SetPixel(x, y, new Color(shade, shade, line ? shade * 0.8f : shade * 1.02f));
-            }
-        }
-        tiles.Apply();
-        var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().sharedMesh = Primitives.Plane(new Vector2(400f, 400f), 1, 1, new Vector2(25f, 25f));
-        var material = new Material { name = "Asphalt", color = Color.white, mainTexture = tiles };
-        material.SetFloat("_Glossiness", 0.15f);
-        ground.AddComponent<MeshRenderer>().sharedMaterial = material;
+            var line = (x is >= 30 and < 34) && y % 32 < 16;
+            var shade = line ? 0.85f : 0.3f + 0.05f * (((x * 37 + y * 91) % 13) / 13f);
+            return new Color(shade, shade, line ? shade * 0.8f : shade * 1.02f);
+        });
+        var material = SceneKit.Material("Asphalt", Color.white, 0.15f);
+        material.mainTexture = tiles;
+        var ground = SceneKit.Floor("Ground", new Vector2(400f, 400f), new Vector2(25f, 25f), material);
         var solid = new GameObject("Ground Collider", ground.transform);
         solid.transform.localPosition = new Vector3(0f, -0.5f, 0f);
         solid.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
@@ -73,11 +58,7 @@ public static class DriveScene
 
     private static GameObject Block(string name, Vector3 size, Vector3 position, float yaw, Color color)
     {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().sharedMesh = Primitives.Box(size);
-        var material = new Material { name = name, color = color };
-        material.SetFloat("_Glossiness", 0.2f);
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        var go = SceneKit.Solid(name, Primitives.Box(size), color, position, 0.2f);
         go.AddComponent<BoxCollider>().size = size;
         go.transform.SetPositionAndRotation(position, Euler.ToQuaternion(0f, yaw, 0f));
         return go;

@@ -62,17 +62,9 @@ public static class GarageScene
 
     private static void BuildRoom()
     {
-        RenderSettings.ambientLight = new Color(0.36f, 0.38f, 0.44f);
-        RenderSettings.ambientIntensity = 1f;
-        RenderSettings.skyTopColor = new Color(0.05f, 0.06f, 0.08f);
-        RenderSettings.skyHorizonColor = new Color(0.1f, 0.11f, 0.14f);
+        SceneKit.Ambient(new Color(0.36f, 0.38f, 0.44f), new Color(0.05f, 0.06f, 0.08f), new Color(0.1f, 0.11f, 0.14f));
         RenderSettings.fog = false;
-        var sun = new GameObject("Ceiling Light").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(0.9f, 0.92f, 1f);
-        sun.intensity = 0.45f;
-        sun.transform.eulerAngles = new Vector3(60f, 30f, 0f);
-        RenderSettings.sun = sun;
+        SceneKit.Sun(new Vector3(60f, 30f, 0f), new Color(0.9f, 0.92f, 1f), 0.45f, "Ceiling Light");
 
         // A dark polished floor: high gloss makes the spot lights shine in it the way a showroom floor reflects.
         Block("Floor", new Vector3(40f, 0.2f, 40f), new Vector3(0f, -0.1f, 0f), new Color(0.12f, 0.12f, 0.14f), 0.95f);
@@ -129,7 +121,7 @@ public static class GarageScene
 
     private static GarageCamera BuildCamera()
     {
-        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = SceneKit.MainCamera();
         camera.fieldOfView = 40f;
         camera.farClipPlane = 200f;
         camera.clearFlags = CameraClearFlags.SolidColor;
@@ -279,16 +271,11 @@ public static class GarageScene
 
     private static void Block(string name, Vector3 size, Vector3 position, Color color, float gloss, bool emissive = false)
     {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().sharedMesh = Primitives.Box(size);
-        var material = new Material { name = name, color = color };
-        material.SetFloat("_Glossiness", gloss);
+        var go = SceneKit.Solid(name, Primitives.Box(size), color, position, gloss);
         if (emissive)
         {
-            material.SetColor("_EmissionColor", color);
+            go.GetComponent<MeshRenderer>()!.sharedMaterial!.SetColor("_EmissionColor", color);
         }
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        go.transform.position = position;
     }
 
     private static void Spot(string name, Vector3 position, Vector3 target, Color color, float intensity, float angle = 55f, float range = 16f)

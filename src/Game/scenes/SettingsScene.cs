@@ -30,28 +30,25 @@ public static class SettingsScene
             SaveController.Load();
         }
 
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.transform.eulerAngles = new Vector3(45f, -35f, 0f);
-        RenderSettings.sun = sun;
+        SceneKit.Sun(new Vector3(45f, -35f, 0f));
 
-        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = SceneKit.MainCamera();
         camera.fieldOfView = 60f;
         camera.transform.position = new Vector3(0f, 2.2f, -12f);
         camera.transform.LookAt(new Vector3(0f, 1.5f, 10f));
 
-        Solid("Street", Primitives.Plane(new Vector2(16f, 400f)), new Color(0.2f, 0.2f, 0.22f), Vector3.Zero);
-        Solid("Pavement Left", Primitives.Box(new Vector3(6f, 0.2f, 400f)), new Color(0.55f, 0.53f, 0.5f), new Vector3(-11f, 0.1f, 0f));
-        Solid("Pavement Right", Primitives.Box(new Vector3(6f, 0.2f, 400f)), new Color(0.55f, 0.53f, 0.5f), new Vector3(11f, 0.1f, 0f));
+        SceneKit.Solid("Street", Primitives.Plane(new Vector2(16f, 400f)), new Color(0.2f, 0.2f, 0.22f), Vector3.Zero);
+        SceneKit.Solid("Pavement Left", Primitives.Box(new Vector3(6f, 0.2f, 400f)), new Color(0.55f, 0.53f, 0.5f), new Vector3(-11f, 0.1f, 0f));
+        SceneKit.Solid("Pavement Right", Primitives.Box(new Vector3(6f, 0.2f, 400f)), new Color(0.55f, 0.53f, 0.5f), new Vector3(11f, 0.1f, 0f));
         for (var i = 0; i < 12; i++)
         {
             var z = i * 16f - 20f;
             var height = 8f + (i * 7 % 5) * 3f;
-            Solid($"Building L{i}", Primitives.Box(new Vector3(8f, height, 12f)), new Color(0.75f, 0.62f, 0.48f), new Vector3(-18f, height / 2f, z));
-            Solid($"Building R{i}", Primitives.Box(new Vector3(8f, height + 4f, 12f)), new Color(0.62f, 0.66f, 0.7f), new Vector3(18f, (height + 4f) / 2f, z + 6f));
+            SceneKit.Solid($"Building L{i}", Primitives.Box(new Vector3(8f, height, 12f)), new Color(0.75f, 0.62f, 0.48f), new Vector3(-18f, height / 2f, z));
+            SceneKit.Solid($"Building R{i}", Primitives.Box(new Vector3(8f, height + 4f, 12f)), new Color(0.62f, 0.66f, 0.7f), new Vector3(18f, (height + 4f) / 2f, z + 6f));
             Lamp($"Lamp {i}", new Vector3(i % 2 == 0 ? -8.5f : 8.5f, 0f, z));
         }
-        Solid("Car", Primitives.RoundedBox(new Vector3(1.9f, 1.3f, 4.3f), 0.3f), new Color(0.8f, 0.1f, 0.1f), new Vector3(2.5f, 0.75f, -2f));
+        SceneKit.Solid("Car", Primitives.RoundedBox(new Vector3(1.9f, 1.3f, 4.3f), 0.3f), new Color(0.8f, 0.1f, 0.1f), new Vector3(2.5f, 0.75f, -2f));
 
         var weather = WeatherRig.Build();
         MusicPlayerRig.Build();
@@ -66,24 +63,11 @@ public static class SettingsScene
 
     private static void Lamp(string name, Vector3 foot)
     {
-        var post = Solid(name, Primitives.Cylinder(0.08f, 5f), new Color(0.15f, 0.15f, 0.16f), foot + new Vector3(0f, 2.5f, 0f));
-        var bulb = Solid(name + " Bulb", Primitives.Sphere(0.3f), new Color(0.95f, 0.9f, 0.75f), foot + new Vector3(0f, 5.1f, 0f));
-        var light = bulb.AddComponent<Light>();
-        light.type = LightType.Point;
-        light.color = new Color(1f, 0.8f, 0.5f);
-        light.range = 14f;
-        light.intensity = 2f;
+        var post = SceneKit.Solid(name, Primitives.Cylinder(0.08f, 5f), new Color(0.15f, 0.15f, 0.16f), foot + new Vector3(0f, 2.5f, 0f));
+        var bulb = SceneKit.Solid(name + " Bulb", Primitives.Sphere(0.3f), new Color(0.95f, 0.9f, 0.75f), foot + new Vector3(0f, 5.1f, 0f));
+        SceneKit.PointLight(bulb, new Color(1f, 0.8f, 0.5f), range: 14f, intensity: 2f);
         var night = post.AddComponent<NightLight>();
         bulb.transform.SetParent(post.transform, true);
         night.Glow = bulb.GetComponent<MeshRenderer>();
-    }
-
-    private static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = name, color = color };
-        go.transform.position = position;
-        return go;
     }
 }

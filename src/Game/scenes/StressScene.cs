@@ -15,28 +15,23 @@ public static class StressScene
 
     private const int Columns = 50;
     private const float Spacing = 8f;
+    private const float Gloss = 0.2f;
 
     public static void Build(Scene scene)
     {
-        RenderSettings.ambientLight = new Color(0.4f, 0.42f, 0.48f);
-        RenderSettings.ambientIntensity = 1f;
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(1f, 0.96f, 0.88f);
-        sun.intensity = 0.9f;
-        sun.transform.eulerAngles = new Vector3(55f, -35f, 0f);
-        RenderSettings.sun = sun;
+        SceneKit.Ambient(new Color(0.4f, 0.42f, 0.48f));
+        SceneKit.Sun(new Vector3(55f, -35f, 0f), new Color(1f, 0.96f, 0.88f), 0.9f);
 
         var rows = BoxCount / Columns;
         var width = Columns * Spacing;
         var depth = rows * Spacing;
-        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = SceneKit.MainCamera();
         camera.fieldOfView = 60f;
         camera.farClipPlane = 1000f;
         camera.transform.position = new Vector3(0f, 150f, -depth * 0.5f - 110f);
         camera.transform.LookAt(new Vector3(0f, 0f, -20f));
 
-        var ground = Solid("Ground", Primitives.Plane(new Vector2(width + 80f, depth + 80f)), new Color(0.3f, 0.32f, 0.33f), Vector3.Zero);
+        var ground = SceneKit.Solid("Ground", Primitives.Plane(new Vector2(width + 80f, depth + 80f)), new Color(0.3f, 0.32f, 0.33f), Vector3.Zero, Gloss);
         ground.transform.position = new Vector3(0f, 0f, 0f);
 
         var palette = new[]
@@ -96,21 +91,7 @@ public static class StressScene
         go.transform.localPosition = position;
     }
 
-    private static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = Material(name, color);
-        go.transform.position = position;
-        return go;
-    }
-
-    private static Material Material(string name, Color color, float glossiness = 0.2f)
-    {
-        var material = new Material { name = name, color = color };
-        material.SetFloat("_Glossiness", glossiness);
-        return material;
-    }
+    private static Material Material(string name, Color color, float glossiness = Gloss) => SceneKit.Material(name, color, glossiness);
 
     /// <summary>A fixed pseudo-random number in 0..1 for an index, so the scene is the same every run.</summary>
     private static float Hash(int i)

@@ -23,21 +23,21 @@ public sealed class ImpulseSource : Behaviour
     public float amplitude
     {
         get => _amplitude;
-        set => _amplitude = Checked(value, 0f, 100f, nameof(amplitude), _amplitude);
+        set => _amplitude = CheckedValue.Within(value, 0f, 100f, _amplitude, "Impulse source", name, nameof(amplitude));
     }
 
     /// <summary>Seconds of game time until the shake has died out.</summary>
     public float duration
     {
         get => _duration;
-        set => _duration = Checked(value, 0.001f, 60f, nameof(duration), _duration);
+        set => _duration = CheckedValue.Within(value, 0.001f, 60f, _duration, "Impulse source", name, nameof(duration));
     }
 
     /// <summary>Swings per second.</summary>
     public float frequency
     {
         get => _frequency;
-        set => _frequency = Checked(value, 0f, 200f, nameof(frequency), _frequency);
+        set => _frequency = CheckedValue.Within(value, 0f, 200f, _frequency, "Impulse source", name, nameof(frequency));
     }
 
     /// <summary>A shake straight down, like a bump in the road.</summary>
@@ -57,15 +57,5 @@ public sealed class ImpulseSource : Behaviour
         {
             listener.Add(impulse);
         }
-    }
-
-    private float Checked(float value, float min, float max, string what, float keep)
-    {
-        if (float.IsNaN(value) || value < min || value > max)
-        {
-            Debug.LogError($"Impulse source {name}: {what} {value} refused; it must be within {min}..{max}.");
-            return keep;
-        }
-        return value;
     }
 }

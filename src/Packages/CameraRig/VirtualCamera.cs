@@ -61,26 +61,26 @@ public sealed class VirtualCamera : Behaviour
     public float fieldOfView
     {
         get => _fieldOfView;
-        set => _fieldOfView = Checked(value, 1f, 179f, nameof(fieldOfView), _fieldOfView);
+        set => _fieldOfView = CheckedValue.Within(value, 1f, 179f, _fieldOfView, "Virtual camera", name, nameof(fieldOfView));
     }
 
     public float nearClipPlane
     {
         get => _nearClipPlane;
-        set => _nearClipPlane = Checked(value, 1e-4f, float.MaxValue, nameof(nearClipPlane), _nearClipPlane);
+        set => _nearClipPlane = CheckedValue.Within(value, 1e-4f, float.MaxValue, _nearClipPlane, "Virtual camera", name, nameof(nearClipPlane));
     }
 
     public float farClipPlane
     {
         get => _farClipPlane;
-        set => _farClipPlane = Checked(value, 1e-3f, float.MaxValue, nameof(farClipPlane), _farClipPlane);
+        set => _farClipPlane = CheckedValue.Within(value, 1e-3f, float.MaxValue, _farClipPlane, "Virtual camera", name, nameof(farClipPlane));
     }
 
     /// <summary>Seconds (game time) the aim takes to catch up with a moving look-at target; 0 aims at once.</summary>
     public float lookAtDamping
     {
         get => _lookAtDamping;
-        set => _lookAtDamping = Checked(value, 0f, 60f, nameof(lookAtDamping), _lookAtDamping);
+        set => _lookAtDamping = CheckedValue.Within(value, 0f, 60f, _lookAtDamping, "Virtual camera", name, nameof(lookAtDamping));
     }
 
     /// <summary>The pose worked out at the last update of the brain.</summary>
@@ -144,15 +144,5 @@ public sealed class VirtualCamera : Behaviour
             }
         }
         return new CameraState(position, rotation, _fieldOfView, _nearClipPlane, _farClipPlane);
-    }
-
-    private float Checked(float value, float min, float max, string what, float keep)
-    {
-        if (float.IsNaN(value) || value < min || value > max)
-        {
-            Debug.LogError($"Virtual camera {name}: {what} {value} refused; it must be within {min}..{max}.");
-            return keep;
-        }
-        return value;
     }
 }

@@ -59,34 +59,34 @@ public sealed class WheelCollider : Behaviour
     public float radius
     {
         get => _radius;
-        set => _radius = Checked(value, _radius, nameof(radius), 0.01f);
+        set => _radius = CheckedValue.AtLeast(value, 0.01f, _radius, "WheelCollider", name, nameof(radius));
     }
 
     public float mass
     {
         get => _mass;
-        set => _mass = Checked(value, _mass, nameof(mass), 0.1f);
+        set => _mass = CheckedValue.AtLeast(value, 0.1f, _mass, "WheelCollider", name, nameof(mass));
     }
 
     /// <summary>Rest length of the spring, metres, from this object down to the wheel's centre.</summary>
     public float suspensionDistance
     {
         get => _suspensionDistance;
-        set => _suspensionDistance = Checked(value, _suspensionDistance, nameof(suspensionDistance), 0f);
+        set => _suspensionDistance = CheckedValue.AtLeast(value, 0f, _suspensionDistance, "WheelCollider", name, nameof(suspensionDistance));
     }
 
     /// <summary>Spring rate, newtons per metre.</summary>
     public float spring
     {
         get => _spring;
-        set => _spring = Checked(value, _spring, nameof(spring), 0f);
+        set => _spring = CheckedValue.AtLeast(value, 0f, _spring, "WheelCollider", name, nameof(spring));
     }
 
     /// <summary>Damper rate, newton seconds per metre.</summary>
     public float damper
     {
         get => _damper;
-        set => _damper = Checked(value, _damper, nameof(damper), 0f);
+        set => _damper = CheckedValue.AtLeast(value, 0f, _damper, "WheelCollider", name, nameof(damper));
     }
 
     /// <summary>Turns per minute of the wheel about its axle.</summary>
@@ -288,15 +288,5 @@ public sealed class WheelCollider : Behaviour
         var flat = direction - normal * Vector3.Dot(direction, normal);
         var length = flat.Length();
         return length > 1e-6f ? flat / length : direction;
-    }
-
-    private float Checked(float value, float current, string what, float minimum)
-    {
-        if (float.IsFinite(value) && value >= minimum)
-        {
-            return value;
-        }
-        Debug.LogError($"WheelCollider on {name}: {what} must be a number of at least {minimum}, not {value}; kept {current}.");
-        return current;
     }
 }
