@@ -114,33 +114,20 @@ public sealed class CarBuildGoldenTests : IDisposable
 
         public void Add(byte[] value) => _out.Write(value);
 
-        public void Add(Vector2 v)
-        {
-            _out.Write(v.X);
-            _out.Write(v.Y);
-        }
+        public void Add(Vector2 v) => Add([v.X, v.Y]);
 
-        public void Add(Vector3 v)
-        {
-            _out.Write(v.X);
-            _out.Write(v.Y);
-            _out.Write(v.Z);
-        }
+        public void Add(Vector3 v) => Add([v.X, v.Y, v.Z]);
 
-        public void Add(Quaternion q)
-        {
-            _out.Write(q.X);
-            _out.Write(q.Y);
-            _out.Write(q.Z);
-            _out.Write(q.W);
-        }
+        public void Add(Quaternion q) => Add([q.X, q.Y, q.Z, q.W]);
 
-        public void Add(Color c)
+        public void Add(Color c) => Add([c.r, c.g, c.b, c.a]);
+
+        private void Add(ReadOnlySpan<float> values)
         {
-            _out.Write(c.r);
-            _out.Write(c.g);
-            _out.Write(c.b);
-            _out.Write(c.a);
+            foreach (var value in values)
+            {
+                _out.Write(value);
+            }
         }
 
         public void Add(Transform t)
