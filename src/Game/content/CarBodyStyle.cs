@@ -1,6 +1,6 @@
 namespace Khiaban.Game.content;
 
-/// <summary>The body shapes the car builder knows; the first six are the catalogue's cars in showroom order.</summary>
+/// <summary>The body shapes the car builder knows, one per row of <see cref="CarDefinitions.All"/> and in its order.</summary>
 public enum CarBodyStyle
 {
     Hatchback,

@@ -341,18 +341,13 @@ internal sealed class CarGeometry(CarShape shape)
         foreach (var side in new[] { -1f, 1f })
         {
             var c = HeadlampCentre(side);
-            _lamps.AddRoundedBox(new Vector3(s.Style == CarBodyStyle.OffRoad ? 0.2f : 0.34f, s.Style == CarBodyStyle.OffRoad ? 0.2f : 0.1f, 0.1f), 0.03f, 1, At(c.X, c.Y, c.Z));
+            _lamps.AddRoundedBox(new Vector3(s.HeadlampSize.X, s.HeadlampSize.Y, 0.1f), 0.03f, 1, At(c.X, c.Y, c.Z));
             _trim.AddBox(new Vector3(0.06f, 0.05f, 0.06f), At(side * (HalfW - 0.1f), lampY - 0.2f, z - 0.01f), CarMaterials.Amber, TrimSub);
         }
         // Grille: a dark opening with two chrome bars.
-        var grilleW = s.Style switch
-        {
-            CarBodyStyle.SportsCar => HalfW * 0.9f,
-            CarBodyStyle.Pickup or CarBodyStyle.Suv or CarBodyStyle.OffRoad => HalfW * 1.05f,
-            _ => HalfW * 0.75f,
-        };
-        var grilleH = s.Style is CarBodyStyle.Pickup or CarBodyStyle.Suv or CarBodyStyle.OffRoad ? 0.26f : 0.12f;
-        var grilleY = s.Style == CarBodyStyle.SportsCar ? s.Clearance + 0.3f : lampY - (s.Style is CarBodyStyle.Pickup or CarBodyStyle.Suv or CarBodyStyle.OffRoad ? 0.06f : 0.03f);
+        var grilleW = HalfW * s.Grille.WidthShare;
+        var grilleH = s.Grille.Height;
+        var grilleY = s.Grille.AboveClearance is { } intake ? s.Clearance + intake : lampY - s.Grille.BelowLamps;
         _trim.AddBox(new Vector3(grilleW, grilleH, 0.05f), At(0f, grilleY, z - 0.005f), CarMaterials.DarkPlastic, TrimSub);
         for (var i = 0; i < 2; i++)
         {
@@ -363,7 +358,7 @@ internal sealed class CarGeometry(CarShape shape)
     private void Rear()
     {
         var z = s.RearZ;
-        var tall = s.Style is CarBodyStyle.Hatchback or CarBodyStyle.Suv or CarBodyStyle.Pickup or CarBodyStyle.OffRoad;
+        var tall = s.TallTailLamps;
         var lampY = tall ? s.BeltY - 0.2f : s.TailY - 0.09f;
         foreach (var side in new[] { -1f, 1f })
         {
@@ -371,9 +366,8 @@ internal sealed class CarGeometry(CarShape shape)
             var x = side * (HalfWidth(z + 0.03f) - size.X * 0.5f - 0.06f);
             _tails.AddRoundedBox(size, 0.02f, 1, At(x, lampY, z + 0.01f));
         }
-        if (s.Style == CarBodyStyle.SportsCar)
+        if (s.TailLightBar)
         {
-            // A light bar across the tail.
             _tails.AddBox(new Vector3(HalfW * 1.1f, 0.025f, 0.04f), At(0f, lampY, z + 0.005f));
         }
         RearPlate = new Vector3(0f, s.BedFrontZ is not null ? s.BedFloorY - 0.2f : s.Clearance + 0.38f, z - 0.004f);
@@ -545,53 +539,6 @@ internal sealed class CarGeometry(CarShape shape)
     }
 
     // ----- helpers -----
-
-    private static void FlatQuad(MeshBuilder b, (Vector3 A, Vector3 B, Vector3 C, Vector3 D) q, Vector3 outward, Color? color = null, bool alsoBack = false)
-    {
-        var n = Vector3.Cross(q.B - q.A, q.C - q.A);
-        if (n.LengthSquared() < 1e-12f)
-        {
-            n = Vector3.Cross(q.C - q.A, q.D - q.A);
-        }
-        if (n.LengthSquared() < 1e-12f)
-        {
-            return;
-        }
-        var flip = Vector3.Dot(n, outward) < 0f;
-        n = Vector3.Normalize(flip ? -n : n);
-        var a = b.AddVertex(q.A, n, Vector2.Zero, color);
-        var bb = b.AddVertex(q.B, n, Vector2.Zero, color);
-        var c = b.AddVertex(q.C, n, Vector2.Zero, color);
-        var d = b.AddVertex(q.D, n, Vector2.Zero, color);
-        if (flip)
-        {
-            b.AddTriangle(a, c, bb);
-            b.AddTriangle(a, d, c);
-        }
-        else
-        {
-            b.AddTriangle(a, bb, c);
-            b.AddTriangle(a, c, d);
-        }
-        if (alsoBack)
-        {
-            var back = -n;
-            var a2 = b.AddVertex(q.A, back, Vector2.Zero, color);
-            var b2 = b.AddVertex(q.B, back, Vector2.Zero, color);
-            var c2 = b.AddVertex(q.C, back, Vector2.Zero, color);
-            var d2 = b.AddVertex(q.D, back, Vector2.Zero, color);
-            if (flip)
-            {
-                b.AddTriangle(a2, b2, c2);
-                b.AddTriangle(a2, c2, d2);
-            }
-            else
-            {
-                b.AddTriangle(a2, c2, b2);
-                b.AddTriangle(a2, d2, c2);
-            }
-        }
-    }
 
     /// <summary>
     /// The mesh, and for paint the body's UVs: u from nose to tail, v up one side (by height), across

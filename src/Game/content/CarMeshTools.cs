@@ -3,7 +3,7 @@ using Khiaban.Engine;
 
 namespace Khiaban.Game.content;
 
-/// <summary>Shapes the stock mesh builder lacks: lofted bodies, lathed tyres and struts between two points.</summary>
+/// <summary>Shapes the stock mesh builder lacks: lofted bodies, lathed tyres, struts between two points and one-sided flat quads.</summary>
 internal static class CarMeshTools
 {
     /// <summary>One cross-section of a lofted body: a rounded rectangle at <c>z</c>.</summary>
@@ -72,15 +72,21 @@ internal static class CarMeshTools
             normal = Vector3.Cross(pc - pa, rings[i + 1][j] - pa);
         }
         var outward = Vector3.Dot(normal, pa - centre with { Z = pa.Z }) >= 0f;
-        if (outward)
-        {
-            builder.AddTriangle(a, b, c);
-            builder.AddTriangle(a, c, d);
-        }
-        else
+        AddQuad(builder, a, b, c, d, reversed: !outward);
+    }
+
+    /// <summary>Two triangles over the quad a b c d, wound the other way round when <paramref name="reversed"/>.</summary>
+    private static void AddQuad(MeshBuilder builder, int a, int b, int c, int d, bool reversed)
+    {
+        if (reversed)
         {
             builder.AddTriangle(a, c, b);
             builder.AddTriangle(a, d, c);
+        }
+        else
+        {
+            builder.AddTriangle(a, b, c);
+            builder.AddTriangle(a, c, d);
         }
     }
 
@@ -207,6 +213,27 @@ internal static class CarMeshTools
     }
 
     /// <summary>Placement helper: position, Euler degrees, scale.</summary>
+    /// <summary>A flat quad facing <paramref name="outward"/> (its winding turned to match); nothing for a degenerate one.</summary>
+    internal static void FlatQuad(MeshBuilder b, (Vector3 A, Vector3 B, Vector3 C, Vector3 D) q, Vector3 outward)
+    {
+        var n = Vector3.Cross(q.B - q.A, q.C - q.A);
+        if (n.LengthSquared() < 1e-12f)
+        {
+            n = Vector3.Cross(q.C - q.A, q.D - q.A);
+        }
+        if (n.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        var flip = Vector3.Dot(n, outward) < 0f;
+        n = Vector3.Normalize(flip ? -n : n);
+        var a = b.AddVertex(q.A, n, Vector2.Zero);
+        var bb = b.AddVertex(q.B, n, Vector2.Zero);
+        var c = b.AddVertex(q.C, n, Vector2.Zero);
+        var d = b.AddVertex(q.D, n, Vector2.Zero);
+        AddQuad(b, a, bb, c, d, reversed: flip);
+    }
+
     internal static Matrix4x4 At(Vector3 position, Vector3? eulerDegrees = null, Vector3? scale = null) =>
         MeshBuilder.TRS(position, eulerDegrees is { } e ? Euler.ToQuaternion(e) : Quaternion.Identity, scale ?? Vector3.One);
 

@@ -4,7 +4,7 @@ using Khiaban.Engine;
 namespace Khiaban.Game.content;
 
 /// <summary>
-/// Builds the cars as templates, one body style at a time, from their measurements (<see cref="CarShape"/>):
+/// Builds the cars as templates, one body style at a time, from their rows (<see cref="CarDefinitions"/>):
 /// a lofted lower body with wheel arches, a greenhouse of glass under a painted roof and pillars,
 /// bumpers, mirrors, grille, door lines, lamps, plates, a hint of interior, four wheel slots on corner
 /// pivots and a spoiler mount. Each material is one draw: paint, glass, trim, chrome, headlamps, tail lamps.
@@ -20,7 +20,7 @@ public static class CarModelFactory
     // one set: loading a scene does not work them out again.
     private static readonly StyleCache<CarBodyStyle, BuiltGeometry> Geometry = new(static style =>
     {
-        var built = new CarGeometry(CarShape.For(style));
+        var built = new CarGeometry(CarDefinitions.For(style).Shape);
         return new BuiltGeometry(built, built.Build());
     });
 
@@ -31,18 +31,15 @@ public static class CarModelFactory
 
     private static Material chrome => _chrome ??= CarMaterials.Chrome();
 
-    /// <summary>The six catalogue cars, in showroom order.</summary>
-    public static readonly CarBodyStyle[] CatalogueStyles =
-        [CarBodyStyle.Hatchback, CarBodyStyle.Sedan, CarBodyStyle.Coupe, CarBodyStyle.Suv, CarBodyStyle.Pickup, CarBodyStyle.SportsCar];
-
     /// <summary>A car template of the style, painted <paramref name="paint"/> (or the style's own colour).</summary>
     public static CarModel Build(CarBodyStyle style, Color? paint = null, string? plateText = null)
     {
-        var shape = CarShape.For(style);
+        var car = CarDefinitions.For(style);
+        var shape = car.Shape;
         var root = GameObject.CreateTemplate($"Car {style}");
         var model = root.AddComponent<CarModel>();
         model.style = style;
-        model.bodyMaterial = CarMaterials.Paint(paint ?? shape.Paint, shape.Gloss);
+        model.bodyMaterial = CarMaterials.Paint(paint ?? car.Look.Paint, car.Look.Gloss);
         model.windowMaterial = CarMaterials.Glass();
         model.tailLightMaterial = CarMaterials.Emissive("Tail Lights", new Color(0.75f, 0.05f, 0.04f), new Color(0.45f, 0.02f, 0.01f));
         model.headlightGlassMaterial = CarMaterials.Emissive("Headlamp Glass", new Color(0.95f, 0.95f, 0.9f), new Color(0.85f, 0.83f, 0.75f));
@@ -90,11 +87,11 @@ public static class CarModelFactory
         mount.transform.localPosition = geometry.SpoilerMount;
         mount.AddComponent<CarPartSocket>().size = new Vector3(geometry.SpoilerWidth, 0f, 0f);
         model.spoilerMount = mount.transform;
-        if (shape.DefaultSpoiler is { } spoilerStyle)
+        if (car.Look.Spoiler is { } spoilerStyle)
         {
             model.defaultSpoiler = spoilerStyle == SpoilerStyle.TwinDeck
                 ? SpoilerFactory.Build(spoilerStyle, null, CarResourcesFactory.carbon, $"Default Spoiler {style}")
-                : SpoilerFactory.Build(spoilerStyle, paint ?? shape.Paint, null, $"Default Spoiler {style}");
+                : SpoilerFactory.Build(spoilerStyle, paint ?? car.Look.Paint, null, $"Default Spoiler {style}");
             model.spoilerSlot = Fit(model.defaultSpoiler, mount.transform, Quaternion.Identity);
         }
         else
@@ -104,7 +101,7 @@ public static class CarModelFactory
 
         model.wheelRadius = shape.WheelRadius;
         model.wheelWidth = shape.WheelWidth;
-        model.defaultWheel = WheelFactory.Build(shape.DefaultWheel, shape.DefaultRimColor, $"Default Wheel {style}");
+        model.defaultWheel = WheelFactory.Build(car.Look.Wheel, car.Look.Rim, $"Default Wheel {style}");
         Transform Corner(string corner, float x, float z, out Transform slot)
         {
             var pivot = new GameObject($"Wheel Pivot {corner}", root.transform);
@@ -138,8 +135,8 @@ public static class CarModelFactory
         SpoilerFactory.PrepareMeshes();
     }
 
-    /// <summary>Every style once: the six catalogue cars, then the off-road car.</summary>
-    public static List<CarModel> BuildAll() => [.. Enum.GetValues<CarBodyStyle>().Select(s => Build(s))];
+    /// <summary>Every car once, in the order of <see cref="CarDefinitions.All"/>.</summary>
+    public static List<CarModel> BuildAll() => [.. CarDefinitions.All.Select(d => Build(d.Style))];
 
     /// <summary>A copy of a part template under <paramref name="parent"/>, sized to its socket.</summary>
     private static Transform Fit(GameObject template, Transform parent, Quaternion localRotation)

@@ -22,10 +22,7 @@ public static class CarTemplates
     /// <summary>AI racers and traffic (built from the racer templates) are on this layer, so an AI driver can look out for them.</summary>
     public const int RacerCarLayer = 13;
 
-    // How much of its travel a spring gives under the car's weight.
-    private const float SettledSag = 0.4f;
-
-    /// <summary>The player's cars in catalogue order, one per entry.</summary>
+    /// <summary>The player's cars, one per entry; the entries are the catalogue's, in its order.</summary>
     public static List<GameObject> PlayerCars(IReadOnlyList<CarSO>? entries = null, CarResources? resources = null) =>
         Build(entries ?? CarCatalogue.Cars, resources ?? CarCatalogue.Resources, CarRole.Player);
 
@@ -50,7 +47,7 @@ public static class CarTemplates
     /// </summary>
     public static GameObject OffroadCar(CarResources? resources = null)
     {
-        var entry = CarCatalogue.CreateCars()[3];
+        var entry = new CarSO(CarDefinitions.For(CarBodyStyle.Suv).CreateRecord()!);
         entry.CarData.Name = "Offroad";
         entry.name = entry.CarData.Name;
         var model = CarModelFactory.Build(CarBodyStyle.OffRoad, null, entry.CarData.PlaquesText);
@@ -64,14 +61,15 @@ public static class CarTemplates
     private static List<GameObject> Build(IReadOnlyList<CarSO> entries, CarResources resources, CarRole role)
     {
         var templates = new List<GameObject>(entries.Count);
+        var cars = CarDefinitions.Showroom;
         for (var i = 0; i < entries.Count; i++)
         {
-            if (i >= CarModelFactory.CatalogueStyles.Length)
+            if (i >= cars.Count)
             {
-                Debug.LogError($"Car {entries[i].CarData.Name} has no body style; only {CarModelFactory.CatalogueStyles.Length} cars have models.");
+                Debug.LogError($"Car {entries[i].CarData.Name} has no body style; only {cars.Count} cars have models.");
                 break;
             }
-            var model = CarModelFactory.Build(CarModelFactory.CatalogueStyles[i], entries[i].CarData.BodyColor?.GetColor(), entries[i].CarData.PlaquesText);
+            var model = CarModelFactory.Build(cars[i].Style, entries[i].CarData.BodyColor?.GetColor(), entries[i].CarData.PlaquesText);
             templates.Add(Assemble(model, entries[i], resources, role));
         }
         return templates;
@@ -84,12 +82,13 @@ public static class CarTemplates
         root.name = entry.CarData.Name;
         var body = model.body ?? root;
 
+        var car = CarDefinitions.For(model.style);
+        var setup = car.Handling;
         var rigidbody = root.AddComponent<Rigidbody>();
-        rigidbody.mass = Mass(model.style);
+        rigidbody.mass = car.Mass;
         rigidbody.isKinematic = role == CarRole.Showroom;
-        // Low, between the axles: a box body's own centre would roll the car over in every bend.
-        rigidbody.centerOfMass = new Vector3(0f, model.wheelRadius + 0.12f, model.bodyCenter.Z);
-        rigidbody.angularDrag = 0.5f;
+        rigidbody.centerOfMass = car.CentreOfMass;
+        rigidbody.angularDrag = setup.AngularDrag;
         var box = body.AddComponent<BoxCollider>();
         box.center = model.bodyCenter;
         box.size = model.bodySize;
@@ -126,14 +125,14 @@ public static class CarTemplates
             // from above; stiff enough that the car settles with the wheel where the model drew it.
             var travel = MathF.Max(0.05f, i < 2 ? record.FrontWheelSus : record.RearWheelSus);
             var cornerMass = rigidbody.mass * 0.5f * (i < 2 ? frontShare : 1f - frontShare);
-            var spring = cornerMass * 9.81f / (SettledSag * travel);
+            var spring = cornerMass * 9.81f / (setup.SettledSag * travel);
             var hub = new GameObject($"Wheel Collider {corners[i]}", root.transform);
-            hub.transform.localPosition = pivot.localPosition + new Vector3(0f, travel * (1f - SettledSag), 0f);
+            hub.transform.localPosition = pivot.localPosition + new Vector3(0f, travel * (1f - setup.SettledSag), 0f);
             var collider = hub.AddComponent<WheelCollider>();
             collider.radius = model.wheelRadius;
             collider.suspensionDistance = travel;
             collider.spring = spring;
-            collider.damper = 0.9f * MathF.Sqrt(spring * cornerMass);
+            collider.damper = setup.DamperScale * MathF.Sqrt(spring * cornerMass);
             hub.AddComponent<CarWheel>().visualWheel = pivot;
             wheels[i] = collider;
         }
@@ -190,16 +189,4 @@ public static class CarTemplates
         }
         return root;
     }
-
-    /// <summary>Kerb mass in kilograms by body.</summary>
-    public static float Mass(CarBodyStyle style) => style switch
-    {
-        CarBodyStyle.Hatchback => 1050f,
-        CarBodyStyle.Sedan => 1350f,
-        CarBodyStyle.Coupe => 1300f,
-        CarBodyStyle.Suv => 1900f,
-        CarBodyStyle.Pickup => 1750f,
-        CarBodyStyle.SportsCar => 1400f,
-        _ => 2000f,
-    };
 }

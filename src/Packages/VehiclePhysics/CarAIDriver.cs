@@ -171,7 +171,7 @@ public sealed class CarAIDriver : Behaviour
             brake = 0f;
             handbrake = 1f;
         }
-        else if (c.currentGear == -1)
+        else if (c.currentGear == DrivetrainModel.ReverseGear)
         {
             // Back from a recovery: in reverse the throttle brakes, and at a standstill it selects first.
             throttle = 1f;

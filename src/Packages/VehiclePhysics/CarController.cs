@@ -15,6 +15,15 @@ public sealed class CarController : Behaviour
 {
     private const string FlamesName = "ExhaustFlames";
 
+    // The drive torque traction control lets through: this much more than the driven tyres' grip can
+    // put down, so it trims a spinning launch without holding a gripping one back.
+    private const float TractionTorqueHeadroom = 1.1f;
+
+    // The engine sounds its idle level with the throttle below this share and the revs below this
+    // multiple of idle.
+    private const float IdleSoundThrottle = 0.05f;
+    private const float IdleSoundRevs = 1.3f;
+
     [SerializeField]
     private float _maxspeed = 180f;
 
@@ -327,7 +336,7 @@ public sealed class CarController : Behaviour
         }
         _model.forwardSpeed = Vector3.Dot(velocity, forward);
         _model.drivenWheelRpm = drivenCount > 0 ? driven / drivenCount : 0f;
-        _model.tractionTorqueLimit = traction * 1.1f;
+        _model.tractionTorqueLimit = traction * TractionTorqueHeadroom;
         _model.drivenWheelSlip = drivenCount > 0 ? slip / drivenCount : 0f;
         _model.rearSlipAngle = rearCount > 0 ? rearSlip / rearCount : 0f;
         _model.grounded = grounded;
@@ -397,7 +406,7 @@ public sealed class CarController : Behaviour
             {
                 volume = 0f;
             }
-            else if (_model.throttle < 0.05f && rpm < _model.idleRpm * 1.3f)
+            else if (_model.throttle < IdleSoundThrottle && rpm < _model.idleRpm * IdleSoundRevs)
             {
                 volume = idleEngineSoundVolume;
             }

@@ -10,6 +10,78 @@ public sealed class DrivetrainModel
 {
     private static readonly float[] DefaultRatios = [3.4f, 2.2f, 1.6f, 1.25f, 1.0f, 0.84f];
 
+    public const int ReverseGear = -1;
+    public const int FirstGear = 1;
+
+    private const float KmhPerMetrePerSecond = 3.6f;
+    private const float SecondsPerMinute = 60f;
+
+    // Below this forward speed (m/s) the car counts as standing, for selecting reverse and first.
+    private const float StandstillSpeed = 0.5f;
+
+    // Pedal positions (0 to 1) that count as pressed and as let go.
+    private const float PedalPressed = 0.1f;
+    private const float PedalReleased = 0.05f;
+
+    // Seconds the brake (or throttle) is held at a standstill before the box changes direction.
+    private const float DirectionChangeHold = 0.25f;
+
+    // Fuel burnt at idle, as a share of the full-throttle, rev-limit rate; the rest scales with throttle and revs.
+    private const float IdleFuelShare = 0.05f;
+    private const float ThrottleFuelShare = 0.95f;
+
+    // Seconds the turbo's pressure takes to close about two thirds of the way to its target.
+    private const float TurboSpoolTime = 0.6f;
+
+    // Shortest nitrous charge and refill, seconds, whatever the settings say.
+    private const float MinNitrousTime = 0.1f;
+
+    // Traction control: the driven tyres' slip ratio above which it eases the throttle, the least
+    // share of throttle it leaves, and how fast it takes the share away and gives it back (per second).
+    private const float TractionSlipLimit = 0.15f;
+    private const float MinTractionShare = 0.2f;
+    private const float TractionCutRate = 6f;
+    private const float TractionRestoreRate = 3f;
+
+    // Share of the engine's torque that reaches the wheels through the gearbox and final drive.
+    private const float DrivelineEfficiency = 0.9f;
+
+    // Slower than this (m/s) a sliding tail is not a drift.
+    private const float MinDriftSpeed = 3f;
+
+    // A backfire: the throttle lifted from above the first share to below the second, with the revs above the last share of the limit.
+    private const float BackfireFromThrottle = 0.6f;
+    private const float BackfireToThrottle = 0.2f;
+    private const float BackfireRevShare = 0.65f;
+
+    // Engine speed lost per second with the engine off, and while the clutch is open for a shift (rpm/s).
+    private const float StalledRevDrop = 3000f;
+    private const float ShiftRevDrop = 4000f;
+
+    // At a launch the slipping clutch holds the engine at up to this share of its peak-torque speed.
+    private const float LaunchRevShare = 0.9f;
+
+    // How far past the rev limit the engine may be pulled by the wheels, as a share of it.
+    private const float RevOvershoot = 1.05f;
+
+    // Shifting up: at this share of the rev limit, not while the driven tyres slip more than the ratio
+    // given (the revs then say nothing of the road speed), with the clutch open for the time given (s).
+    private const float UpshiftRevShare = 0.93f;
+    private const float UpshiftMaxSlip = 0.3f;
+    private const float UpshiftTime = 0.15f;
+
+    // Shifting down: below this share of the rev limit, when the gear below would put the revs under
+    // the given share of the upshift point; the clutch is open for the time given (s).
+    private const float DownshiftRevShare = 0.45f;
+    private const float DownshiftTargetShare = 0.7f;
+    private const float DownshiftTime = 0.1f;
+
+    // The torque curve: the peak is kept this far (rpm) from either end of the rev range; the curve
+    // falls by the first share at 0 rpm and by the second at the rev limit.
+    private const float TorquePeakMargin = 100f;
+    private const float TorqueDropAtZero = 0.5f;
+    private const float TorqueDropAtLimit = 0.35f;
+
     private float[] _ratios = DefaultRatios;
     private float _reverseTimer;
     private float _shiftTimer;
@@ -102,7 +174,7 @@ public sealed class DrivetrainModel
     /// <summary>Turbo pressure, 0 to 1, for its sound.</summary>
     public float turboSpool { get; private set; }
 
-    public int currentGear { get; private set; } = 1;
+    public int currentGear { get; private set; } = FirstGear;
 
     public bool isShifting => _shiftTimer > 0f;
 
@@ -174,33 +246,33 @@ public sealed class DrivetrainModel
     {
         get
         {
-            var top = Math.Max(maxspeed, 1f) / 3.6f;
-            return maxEngineRpm * 2f * MathF.PI / 60f * wheelRadius / top / _ratios[^1];
+            var top = Math.Max(maxspeed, 1f) / KmhPerMetrePerSecond;
+            return maxEngineRpm * 2f * MathF.PI / SecondsPerMinute * wheelRadius / top / _ratios[^1];
         }
     }
 
     public float GearRatio(int gear) => gear switch
     {
-        -1 => reverseRatio * finalDrive,
-        >= 1 when gear <= _ratios.Length => _ratios[gear - 1] * finalDrive,
+        ReverseGear => reverseRatio * finalDrive,
+        >= FirstGear when gear <= _ratios.Length => _ratios[gear - 1] * finalDrive,
         _ => 0f,
     };
 
     /// <summary>Engine torque at an engine speed, full throttle, without turbo or nitrous: peaks at <see cref="peakTorqueRpm"/>.</summary>
     public float TorqueAt(float rpm)
     {
-        var peak = Math.Clamp(peakTorqueRpm, 100f, Math.Max(maxEngineRpm - 100f, 200f));
+        var peak = Math.Clamp(peakTorqueRpm, TorquePeakMargin, Math.Max(maxEngineRpm - TorquePeakMargin, 2f * TorquePeakMargin));
         rpm = Math.Clamp(rpm, 0f, maxEngineRpm);
         float shape;
         if (rpm <= peak)
         {
             var d = 1f - rpm / peak;
-            shape = 1f - 0.5f * d * d;
+            shape = 1f - TorqueDropAtZero * d * d;
         }
         else
         {
             var d = (rpm - peak) / Math.Max(maxEngineRpm - peak, 1f);
-            shape = 1f - 0.35f * d * d;
+            shape = 1f - TorqueDropAtLimit * d * d;
         }
         return maxEngineTorque * shape;
     }
@@ -212,20 +284,20 @@ public sealed class DrivetrainModel
             return;
         }
         var v = float.IsFinite(forwardSpeed) ? forwardSpeed : 0f;
-        speed = v * 3.6f;
-        var standing = MathF.Abs(v) < 0.5f;
+        speed = v * KmhPerMetrePerSecond;
+        var standing = MathF.Abs(v) < StandstillSpeed;
 
         // Holding the brake at a standstill selects reverse; the throttle at a standstill selects first again.
-        var wantsReverse = currentGear >= 1 && brake > 0.1f && throttle < 0.05f && standing;
-        var wantsForward = currentGear == -1 && throttle > 0.1f && brake < 0.05f && standing;
+        var wantsReverse = currentGear >= FirstGear && brake > PedalPressed && throttle < PedalReleased && standing;
+        var wantsForward = currentGear == ReverseGear && throttle > PedalPressed && brake < PedalReleased && standing;
         _reverseTimer = wantsReverse || wantsForward ? _reverseTimer + dt : 0f;
-        if (_reverseTimer > 0.25f)
+        if (_reverseTimer > DirectionChangeHold)
         {
-            currentGear = wantsReverse ? -1 : 1;
+            currentGear = wantsReverse ? ReverseGear : FirstGear;
             _reverseTimer = 0f;
         }
-        var drive = currentGear == -1 ? brake : throttle;
-        var pedal = currentGear == -1 ? throttle : brake;
+        var drive = currentGear == ReverseGear ? brake : throttle;
+        var pedal = currentGear == ReverseGear ? throttle : brake;
 
         if (fuelTank <= 0f)
         {
@@ -237,7 +309,7 @@ public sealed class DrivetrainModel
         }
 
         UpdateRpm(drive, dt);
-        if (currentGear >= 1)
+        if (currentGear >= FirstGear)
         {
             Shift(dt);
         }
@@ -248,7 +320,7 @@ public sealed class DrivetrainModel
 
         if (engineRunning)
         {
-            var load = 0.05f + 0.95f * drive * Math.Clamp(engineRpm / maxEngineRpm, 0f, 1f);
+            var load = IdleFuelShare + ThrottleFuelShare * drive * Math.Clamp(engineRpm / maxEngineRpm, 0f, 1f);
             fuelTank = MathF.Max(0f, fuelTank - fuelConsumptionRate * load * dt);
             if (fuelTank <= 0f)
             {
@@ -257,15 +329,17 @@ public sealed class DrivetrainModel
         }
 
         var spoolTarget = useTurbo && engineRunning ? drive * Math.Clamp((engineRpm - idleRpm) / Math.Max(peakTorqueRpm - idleRpm, 1f), 0f, 1f) : 0f;
-        turboSpool += (spoolTarget - turboSpool) * (1f - MathF.Exp(-dt / 0.6f));
+        turboSpool += (spoolTarget - turboSpool) * (1f - MathF.Exp(-dt / TurboSpoolTime));
 
-        nitrousActive = useNitrous && nitrousInput && engineRunning && nitrous > 0f && drive > 0.1f && currentGear >= 1;
+        nitrousActive = useNitrous && nitrousInput && engineRunning && nitrous > 0f && drive > PedalPressed && currentGear >= FirstGear;
         nitrous = nitrousActive
-            ? MathF.Max(0f, nitrous - dt / Math.Max(nitrousDuration, 0.1f))
-            : MathF.Min(1f, nitrous + dt / Math.Max(nitrousRefillTime, 0.1f));
+            ? MathF.Max(0f, nitrous - dt / Math.Max(nitrousDuration, MinNitrousTime))
+            : MathF.Min(1f, nitrous + dt / Math.Max(nitrousRefillTime, MinNitrousTime));
 
         var slip = float.IsFinite(drivenWheelSlip) ? MathF.Abs(drivenWheelSlip) : 0f;
-        _traction = tractionControl && slip > 0.15f ? MathF.Max(0.2f, _traction - 6f * dt) : MathF.Min(1f, _traction + 3f * dt);
+        _traction = tractionControl && slip > TractionSlipLimit
+            ? MathF.Max(MinTractionShare, _traction - TractionCutRate * dt)
+            : MathF.Min(1f, _traction + TractionRestoreRate * dt);
         var engine = 0f;
         if (engineRunning && !isShifting)
         {
@@ -277,13 +351,13 @@ public sealed class DrivetrainModel
             // Only turning wheels drag the engine: at a standstill the clutch is open.
             var dragged = MathF.Abs(drivenWheelRpm) * GearRatio(currentGear);
             engine -= (1f - drive) * maxEngineTorque * engineBraking * Math.Clamp((dragged - idleRpm) / Math.Max(maxEngineRpm - idleRpm, 1f), 0f, 1f);
-            if (currentGear == -1 && -v * 3.6f > reverseMaxSpeed && engine > 0f)
+            if (currentGear == ReverseGear && -v * KmhPerMetrePerSecond > reverseMaxSpeed && engine > 0f)
             {
                 engine = 0f;
             }
         }
-        driveTorque = engine * GearRatio(currentGear) * 0.9f * (currentGear == -1 ? -1f : 1f);
-        if (tractionControl && driveTorque > 0f == currentGear >= 1 && float.IsFinite(tractionTorqueLimit))
+        driveTorque = engine * GearRatio(currentGear) * DrivelineEfficiency * (currentGear == ReverseGear ? -1f : 1f);
+        if (tractionControl && driveTorque > 0f == currentGear >= FirstGear && float.IsFinite(tractionTorqueLimit))
         {
             driveTorque = Math.Clamp(driveTorque, -tractionTorqueLimit, tractionTorqueLimit);
         }
@@ -295,8 +369,8 @@ public sealed class DrivetrainModel
         steerLimit = steerAngle * (1f + (highSpeedSteer - 1f) * fade);
         steerOutput = steer * steerLimit;
 
-        isDrifting = grounded && MathF.Abs(v) > 3f && MathF.Abs(rearSlipAngle) > driftAngle;
-        backfire = engineRunning && _lastDrive > 0.6f && drive < 0.2f && engineRpm > 0.65f * maxEngineRpm;
+        isDrifting = grounded && MathF.Abs(v) > MinDriftSpeed && MathF.Abs(rearSlipAngle) > driftAngle;
+        backfire = engineRunning && _lastDrive > BackfireFromThrottle && drive < BackfireToThrottle && engineRpm > BackfireRevShare * maxEngineRpm;
         _lastDrive = drive;
     }
 
@@ -305,17 +379,17 @@ public sealed class DrivetrainModel
         var fromWheels = MathF.Abs(drivenWheelRpm) * GearRatio(currentGear);
         if (!engineRunning)
         {
-            engineRpm = MathF.Max(0f, engineRpm - 3000f * dt);
+            engineRpm = MathF.Max(0f, engineRpm - StalledRevDrop * dt);
             return;
         }
         var floor = idleRpm;
-        if (currentGear is 1 or -1)
+        if (currentGear is FirstGear or ReverseGear)
         {
             // The clutch slips at a launch and holds the engine near its strong revs.
-            floor = idleRpm + drive * (0.9f * peakTorqueRpm - idleRpm);
+            floor = idleRpm + drive * (LaunchRevShare * peakTorqueRpm - idleRpm);
         }
-        var target = isShifting ? MathF.Max(idleRpm, engineRpm - 4000f * dt) : MathF.Max(fromWheels, floor);
-        engineRpm = Math.Clamp(target, 0f, maxEngineRpm * 1.05f);
+        var target = isShifting ? MathF.Max(idleRpm, engineRpm - ShiftRevDrop * dt) : MathF.Max(fromWheels, floor);
+        engineRpm = Math.Clamp(target, 0f, maxEngineRpm * RevOvershoot);
     }
 
     private void Shift(float dt)
@@ -330,17 +404,16 @@ public sealed class DrivetrainModel
             currentGear = _ratios.Length;
         }
         var wheels = MathF.Abs(drivenWheelRpm);
-        var up = 0.93f * maxEngineRpm;
-        // Not on a wheelspin: the revs then say nothing about the road speed.
-        if (engineRpm > up && currentGear < _ratios.Length && grounded && MathF.Abs(drivenWheelSlip) < 0.3f)
+        var up = UpshiftRevShare * maxEngineRpm;
+        if (engineRpm > up && currentGear < _ratios.Length && grounded && MathF.Abs(drivenWheelSlip) < UpshiftMaxSlip)
         {
             currentGear++;
-            _shiftTimer = 0.15f;
+            _shiftTimer = UpshiftTime;
         }
-        else if (currentGear > 1 && wheels * GearRatio(currentGear - 1) < 0.7f * up && engineRpm < 0.45f * maxEngineRpm)
+        else if (currentGear > FirstGear && wheels * GearRatio(currentGear - 1) < DownshiftTargetShare * up && engineRpm < DownshiftRevShare * maxEngineRpm)
         {
             currentGear--;
-            _shiftTimer = 0.1f;
+            _shiftTimer = DownshiftTime;
         }
     }
 

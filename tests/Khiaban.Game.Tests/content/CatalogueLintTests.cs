@@ -25,6 +25,17 @@ public sealed class CatalogueLintTests
     }
 
     [Fact]
+    public void Every_body_style_has_one_row_in_its_order_and_the_showroom_sells_the_rows_with_a_record()
+    {
+        Assert.Equal(Enum.GetValues<CarBodyStyle>(), CarDefinitions.All.Select(d => d.Style));
+        Assert.Equal(CarDefinitions.All.Where(d => d.Factory is not null), CarDefinitions.Showroom);
+        // Unsold cars come last, as the table promises.
+        Assert.Equal(CarDefinitions.Showroom, CarDefinitions.All.Take(CarDefinitions.Showroom.Count));
+        Assert.Equal(CarDefinitions.Showroom.Select(d => d.Factory!.Name), Cars.Select(c => c.CarData.Name));
+        Assert.All(CarDefinitions.Showroom, d => Assert.False(string.IsNullOrEmpty(d.DisplayName)));
+    }
+
+    [Fact]
     public void Prices_rise_from_a_first_car_a_new_player_can_afford_and_no_car_starts_owned()
     {
         var prices = Cars.Select(c => c.CarData.CarPrice).ToArray();
