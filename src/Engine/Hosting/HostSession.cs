@@ -15,6 +15,8 @@ internal static class HostSession
         Debug.OpenLogFile(Application.persistentDataPath);
         MainThreadContext.Instance.Attach();
         Random.InitState(seed);
+        // Last, so what outlives a host starts over on a clean engine, in the new data folder.
+        HostStart.Run();
     }
 
     /// <summary>
@@ -35,6 +37,7 @@ internal static class HostSession
         SceneManager.ResetForHost(keepBuilders: false);
         Time.Reset();
         Input.Reset();
+        Screen.Reset();
     }
 
     internal static void Frame(float seconds)
