@@ -74,7 +74,7 @@ internal sealed class DesktopHost
             _input.Update(dt, script, frames + 1);
             HostSession.Frame(dt);
             PumpAudio(audio);
-            stats.EngineDone();
+            stats.EngineDone(Time.droppedFixedSteps);
 
             frames++;
             var last = Raylib.WindowShouldClose() || Application.isQuitting || frames == _options.Frames;

@@ -14,14 +14,24 @@ internal sealed class FrameStatistics
     private readonly List<double> _triangles = new(4096);
     private readonly Stopwatch _clock = new();
     private double _engineEnd;
+    private long _droppedSteps;
+    private int _framesDroppingSteps;
     private double _submitEnd;
 
     public TimeSpan StartupToFirstFrame { get; private set; }
 
     public void BeginFrame() => _clock.Restart();
 
-    /// <summary>The engine's frame (input, scripts, physics) is done; drawing starts.</summary>
-    public void EngineDone() => _engineEnd = _clock.Elapsed.TotalMilliseconds;
+    /// <summary>The engine's frame (input, scripts, physics) is done, having dropped this many fixed steps to the per-frame cap; drawing starts.</summary>
+    public void EngineDone(int droppedFixedSteps = 0)
+    {
+        _engineEnd = _clock.Elapsed.TotalMilliseconds;
+        if (droppedFixedSteps > 0)
+        {
+            _droppedSteps += droppedFixedSteps;
+            _framesDroppingSteps++;
+        }
+    }
 
     /// <summary>What the 3D view of this frame drew.</summary>
     public void Scene(int drawCalls, int triangles)
@@ -63,7 +73,7 @@ internal sealed class FrameStatistics
         }
         File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames {figures["frames"]}, median {figures["median_ms"]} ms, p99 {figures["p99_ms"]} ms, max {figures["max_ms"]} ms"));
+            $"frames {figures["frames"]}, median {figures["median_ms"]} ms, p99 {figures["p99_ms"]} ms, max {figures["max_ms"]} ms, dropped fixed steps {_droppedSteps}"));
         if (figures.TryGetValue("bare", out var bareFigures) && bareFigures is Dictionary<string, object> bf)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -88,6 +98,9 @@ internal sealed class FrameStatistics
             ["submit_median_ms"] = Round(Median(_submitMs)),
             ["draw_calls_median"] = Median(_drawCalls),
             ["triangles_median"] = Median(_triangles),
+            // Physics that a stall left undone: the game slowed down rather than caught up.
+            ["dropped_fixed_steps"] = _droppedSteps,
+            ["frames_dropping_fixed_steps"] = _framesDroppingSteps,
         };
     }
 

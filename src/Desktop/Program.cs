@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Khiaban.Game;
 using Khiaban.Game.content;
 using Khiaban.Game.scenes;
 
@@ -21,6 +22,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        GameState.ResetWithEveryHost();
         return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
     }
 }

@@ -24,13 +24,10 @@ public static class Resources
         return c != 0 ? c : string.CompareOrdinal(a, b);
     });
 
-    static Resources()
+    internal static void Reset()
     {
-        Runtime.Resetting += static () =>
-        {
-            Registered.Clear();
-            Cache.Clear();
-        };
+        Registered.Clear();
+        Cache.Clear();
     }
 
     public static T? Load<T>(string path) where T : EngineObject

@@ -5,13 +5,10 @@ public sealed class AudioListener : Behaviour
 {
     private static float _volume = 1f;
 
-    static AudioListener()
+    internal static void ResetSettings()
     {
-        Runtime.Resetting += static () =>
-        {
-            _volume = 1f;
-            pause = false;
-        };
+        _volume = 1f;
+        pause = false;
     }
 
     /// <summary>The master volume, 0..1.</summary>

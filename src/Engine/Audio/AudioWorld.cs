@@ -10,12 +10,6 @@ internal static class AudioWorld
     private static readonly List<AudioSource> Buffer = [];
     private static bool _backendFailed;
 
-    static AudioWorld()
-    {
-        Runtime.FrameSettled += Tick;
-        Runtime.Resetting += Reset;
-    }
-
     /// <summary>The sound output; the desktop host sets it after the host has started. Null plays headless.</summary>
     internal static IAudioBackend? backend { get; set; }
 
@@ -61,7 +55,7 @@ internal static class AudioWorld
         return true;
     }, false);
 
-    private static void Tick()
+    internal static void Tick()
     {
         var l = listener;
         var pose = l is not null ? (l.transform.position, l.transform.rotation) : (Vector3.Zero, Quaternion.Identity);
@@ -83,7 +77,7 @@ internal static class AudioWorld
         Buffer.Clear();
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         Sources.Clear();
         Listeners.Clear();

@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Khiaban.Engine.UI;
 
 namespace Khiaban.Engine;
 
 /// <summary>
 /// The frame loop and the lifecycle of every object. One frame: input → fixed steps (physics) →
-/// Update → async continuations and coroutines → LateUpdate → end of frame (destroys, scene loads).
-/// Every callback into game code is caught on its own: a failing component is logged and the
+/// Update → async continuations and coroutines → LateUpdate → settled (layout, sound) → end of frame
+/// (destroys, scene loads, prefs). <see cref="Frame"/> calls each module's part itself, in that
+/// order. Every callback into game code is caught on its own: a failing component is logged and the
 /// frame goes on.
 /// </summary>
 internal static partial class Runtime
@@ -44,18 +46,6 @@ internal static partial class Runtime
 
     internal static Scene? dontDestroyScene { get; private set; }
 
-    /// <summary>Input and UI pointer events for the frame, before any game code runs.</summary>
-    internal static event Action? InputPhase;
-
-    /// <summary>The physics step, once per fixed step after FixedUpdate, with the fixed step length.</summary>
-    internal static event Action<float>? PhysicsStep;
-
-    /// <summary>After LateUpdate: cameras and renderers read a settled frame here.</summary>
-    internal static event Action? FrameSettled;
-
-    /// <summary>Last thing of a frame, after destroys and scene loads (prefs are flushed here).</summary>
-    internal static event Action? FrameEnded;
-
     internal static Scene sceneForNewObjects => activeScene ?? EnsureActiveScene();
 
     internal static Scene EnsureActiveScene()
@@ -71,7 +61,8 @@ internal static partial class Runtime
     internal static void Frame(float realSeconds)
     {
         Time.BeginFrame(realSeconds);
-        Guard(InputPhase);
+        // Pointer events before any game code, so a click is seen by this frame's updates.
+        Guard(UIModule.InputPhase);
         RunPendingStarts();
         RunFixedSteps();
         RunPendingStarts();
@@ -79,7 +70,10 @@ internal static partial class Runtime
         MainThreadContext.Instance.Pump();
         StepCoroutines();
         RunPhase(LateUpdates, static b => b.EngineLateUpdate());
-        Guard(FrameSettled);
+        // Positions and texts are final now: layout takes the texts LateUpdate set, and sound is heard
+        // from where the listener ended up. Neither reads what the other does.
+        Guard(UIModule.FrameSettled);
+        Guard(AudioWorld.Tick);
         EndOfFrame();
     }
 
@@ -91,7 +85,7 @@ internal static partial class Runtime
         {
             if (steps == MaxFixedStepsPerFrame)
             {
-                Time.fixedAccumulator = 0;
+                Time.DropFixedBacklog();
                 break;
             }
             Time.AdvanceFixed();
@@ -99,16 +93,14 @@ internal static partial class Runtime
             try
             {
                 RunPhase(FixedUpdates, static b => b.EngineFixedUpdate());
-                if (PhysicsStep is not null)
+                // After FixedUpdate: the forces and velocities it set move the bodies in this step.
+                try
                 {
-                    try
-                    {
-                        PhysicsStep(step);
-                    }
-                    catch (Exception e)
-                    {
-                        Debug.LogException(e);
-                    }
+                    PhysicsWorld.FixedStep(step);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
                 }
             }
             finally
@@ -173,7 +165,8 @@ internal static partial class Runtime
             LoadNow(load.Name, load.Mode);
             ProcessDestroyQueue();
         }
-        Guard(FrameEnded);
+        // A change made in a frame is on disk at its end, so a crash loses nothing.
+        Guard(PlayerPrefs.FlushIfDirty);
     }
 
     internal static void SendFocus(bool hasFocus)
@@ -210,13 +203,9 @@ internal static partial class Runtime
         return found;
     }
 
-    /// <summary>Raised when a new host starts from nothing; engine modules drop their state here.</summary>
-    internal static event Action? Resetting;
-
-    /// <summary>Forgets every object and scene (a new host starts from nothing). Hooks stay subscribed.</summary>
+    /// <summary>Forgets every object and scene (a new host starts from nothing).</summary>
     internal static void Reset()
     {
-        Guard(Resetting);
         Updates.Clear();
         LateUpdates.Clear();
         FixedUpdates.Clear();

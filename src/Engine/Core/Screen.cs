@@ -48,4 +48,15 @@ public static class Screen
 
     /// <summary>The window host resizes here; without one the request applies directly.</summary>
     internal static Action<int, int, bool>? ResolutionRequested { get; set; }
+
+    internal static void Reset()
+    {
+        width = 1280;
+        height = 720;
+        dpi = 96f;
+        fullScreen = false;
+        _renderScale = 1f;
+        currentResolution = (1920, 1080);
+        ResolutionRequested = null;
+    }
 }

@@ -168,7 +168,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        Runtime.Reset();
+        HostSession.ResetEngine();
         Debug.CloseLogFile();
         if (_ownsDataPath)
         {

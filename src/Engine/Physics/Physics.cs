@@ -34,11 +34,6 @@ public static class Physics
     private static bool _queryTriggers;
     private static PhysicsBody? _queryIgnored;
 
-    static Physics()
-    {
-        PhysicsWorld.EnsureHooked();
-    }
-
     public static Vector3 gravity
     {
         get => _gravity;

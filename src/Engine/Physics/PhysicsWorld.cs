@@ -14,11 +14,11 @@ internal static partial class PhysicsWorld
 {
     private static World? _world;
 
-    static PhysicsWorld()
-    {
-        Runtime.PhysicsStep += Step;
-        Runtime.Resetting += Reset;
-    }
+    /// <summary>The physics of one fixed step; the frame calls it after FixedUpdate.</summary>
+    internal static void FixedStep(float dt) => Step(dt);
+
+    /// <summary>Drops every body and the solver world: a new host starts from nothing.</summary>
+    internal static void ResetForHost() => Reset();
 
     /// <summary>Solver substeps per fixed step: the solver wants steps of 1/60 s or less, the game steps 0.02 s.</summary>
     internal static int substeps { get; set; } = 2;
@@ -31,11 +31,6 @@ internal static partial class PhysicsWorld
     /// with the renderer for cores. The benchmark measures both.
     /// </summary>
     internal static bool multithreaded { get; set; }
-
-    /// <summary>Touches the type so its hooks are in place before any settings are used.</summary>
-    internal static void EnsureHooked()
-    {
-    }
 
     internal static World world => _world ??= CreateWorld();
 

@@ -7,10 +7,7 @@ public static class Primitives
 {
     private static Material? _defaultMaterial;
 
-    static Primitives()
-    {
-        Runtime.Resetting += static () => _defaultMaterial = null;
-    }
+    internal static void Reset() => _defaultMaterial = null;
 
     /// <summary>The plain white lit material objects made by <see cref="CreateObject"/> share.</summary>
     public static Material defaultMaterial => _defaultMaterial ??= new Material(Material.StandardShader) { name = "Default" };

@@ -23,11 +23,7 @@ public static class RenderSettings
     private static Color _skyHorizonColor;
     private static Color _skyGroundColor;
 
-    static RenderSettings()
-    {
-        Defaults();
-        Runtime.Resetting += Defaults;
-    }
+    static RenderSettings() => Defaults();
 
     public static int version { get; private set; }
 
@@ -139,7 +135,7 @@ public static class RenderSettings
         };
     }
 
-    private static void Defaults()
+    internal static void Defaults()
     {
         _ambientLight = new Color(0.4f, 0.42f, 0.46f);
         _ambientIntensity = 1f;

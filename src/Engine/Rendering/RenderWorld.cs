@@ -15,11 +15,6 @@ public static class RenderWorld
     private static readonly RenderSet<Light> LightSet = new();
     private static readonly RenderSet<Camera> CameraSet = new();
 
-    static RenderWorld()
-    {
-        Runtime.Resetting += Clear;
-    }
-
     public static IReadOnlyList<MeshRenderer> meshRenderers => MeshRendererSet;
 
     public static IReadOnlyList<SpriteRenderer> spriteRenderers => SpriteRendererSet;
@@ -74,7 +69,7 @@ public static class RenderWorld
         }
     }
 
-    private static void Clear()
+    internal static void Clear()
     {
         MeshRendererSet.Clear();
         SpriteRendererSet.Clear();

@@ -57,11 +57,18 @@ public static class Time
 
     internal static double fixedAccumulator { get; set; }
 
+    /// <summary>Fixed steps the per-frame cap dropped in the last frame (a stall is not caught up).</summary>
+    internal static int droppedFixedSteps { get; private set; }
+
+    /// <summary>Fixed steps dropped since the host started.</summary>
+    internal static long totalDroppedFixedSteps { get; private set; }
+
     /// <summary>Starts a new frame that lasted <paramref name="realSeconds"/>.</summary>
     internal static void BeginFrame(float realSeconds)
     {
         var dt = Math.Clamp(float.IsFinite(realSeconds) ? realSeconds : 0f, 0f, maximumDeltaTime);
         frameCount++;
+        droppedFixedSteps = 0;
         unscaledDeltaTime = dt;
         unscaledTimeExact += dt;
         _deltaTime = dt * _timeScale;
@@ -75,6 +82,15 @@ public static class Time
         fixedAccumulator -= fixedDeltaTime;
     }
 
+    /// <summary>Drops the steps a stall left in the accumulator; they are counted, not run.</summary>
+    internal static void DropFixedBacklog()
+    {
+        var dropped = Math.Max(1, (int)Math.Floor((fixedAccumulator + 1e-7) / fixedDeltaTime));
+        droppedFixedSteps += dropped;
+        totalDroppedFixedSteps += dropped;
+        fixedAccumulator = 0;
+    }
+
     internal static void Reset()
     {
         _timeScale = 1f;
@@ -85,6 +101,8 @@ public static class Time
         frameTimeExact = 0;
         fixedAccumulator = 0f;
         frameCount = 0;
+        droppedFixedSteps = 0;
+        totalDroppedFixedSteps = 0;
         fixedDeltaTime = 0.02f;
         inFixedTimeStep = false;
     }

@@ -143,7 +143,6 @@ public sealed class Canvas : Behaviour
     internal override void EngineAwake()
     {
         UIUtility.EnsureRectTransform(gameObject);
-        UIModule.EnsureHooked();
         base.EngineAwake();
     }
 

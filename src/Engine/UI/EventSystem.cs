@@ -49,10 +49,7 @@ public static class EventSystem
 
     /// <summary>The object of the top-most raycastable graphic at a screen point (pixels from the top-left), or null.</summary>
     public static GameObject? Raycast(Vector2 screenPoint)
-    {
-        UIModule.EnsureHooked();
-        return UIDrawList.Raycast(screenPoint)?.gameObject;
-    }
+        => UIDrawList.Raycast(screenPoint)?.gameObject;
 
     /// <summary>Selects an object (null clears the selection): the old one is told it lost it, the new one that it has it.</summary>
     public static void SetSelectedGameObject(GameObject? go)

@@ -11,7 +11,6 @@ internal static class LayoutRebuilder
 
     internal static void Register(Behaviour b)
     {
-        UIModule.EnsureHooked();
         if (!Registered.Contains(b))
         {
             Registered.Add(b);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Khiaban.Engine.Text;
 
 namespace Khiaban.Engine.UI;
 
@@ -22,13 +23,13 @@ public sealed class Text : Graphic
     [SerializeField]
     private bool _bold;
 
-    private static TextMeasurer _measurer = EstimateSize;
+    private static TextMeasurer _measurer = MeasureShaped;
 
     public Text() => raycastTarget = false;
 
     /// <summary>
-    /// Measures texts for layout and preferred sizes. The default is a rough estimate from the number of
-    /// characters; the text engine replaces it with real shaping. Setting null restores the estimate.
+    /// Measures texts for layout and preferred sizes: by default the size the shaped text really has.
+    /// Setting null gives a rough estimate from the number of characters.
     /// </summary>
     public static TextMeasurer Measurer
     {
@@ -145,7 +146,14 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>About half an em per character, a line height of 1.2 em; good enough for layout until real shaping is wired.</summary>
+    private static Vector2 MeasureShaped(string text, float fontSize, float maxWidth, float lineSpacing)
+    {
+        var wrapAt = float.IsFinite(maxWidth) && maxWidth > 0f ? maxWidth : 0f;
+        var layout = TextSystem.Measure(text, new TextStyle(fontSize, LineSpacing: lineSpacing), wrapAt);
+        return new Vector2(layout.Width, layout.Height);
+    }
+
+    /// <summary>About half an em per character, a line height of 1.2 em; good enough for layout without the fonts.</summary>
     internal static Vector2 EstimateSize(string text, float fontSize, float maxWidth, float lineSpacing)
     {
         if (string.IsNullOrEmpty(text))

@@ -1,27 +1,19 @@
 namespace Khiaban.Engine.UI;
 
-/// <summary>Hooks the UI into the frame once per process: layout and pointer events before game code, layout again once it has run.</summary>
+/// <summary>The UI's parts of a frame: layout and pointer events before game code, layout again once it has run.</summary>
 internal static class UIModule
 {
-    static UIModule()
-    {
-        Runtime.InputPhase += OnInputPhase;
-        Runtime.FrameSettled += LayoutRebuilder.RebuildAll;
-        Runtime.Resetting += OnResetting;
-    }
-
-    /// <summary>Touching this runs the static constructor, which subscribes the hooks.</summary>
-    internal static void EnsureHooked()
-    {
-    }
-
-    private static void OnInputPhase()
+    /// <summary>Lays out what is on screen so the pointer hits it, then delivers the pointer events.</summary>
+    internal static void InputPhase()
     {
         LayoutRebuilder.RebuildAll();
         EventSystem.Process();
     }
 
-    private static void OnResetting()
+    /// <summary>Lays out again what the frame's game code changed, so the frame is drawn as it ended.</summary>
+    internal static void FrameSettled() => LayoutRebuilder.RebuildAll();
+
+    internal static void Reset()
     {
         Canvas.ResetAll();
         LayoutRebuilder.Reset();

@@ -31,6 +31,13 @@ public static class CarModelFactory
 
     private static Material chrome => _chrome ??= CarMaterials.Chrome();
 
+    /// <summary>Forgets the shared materials; the meshes stay, they are the same for every host.</summary>
+    internal static void ResetForHost()
+    {
+        _trim = null;
+        _chrome = null;
+    }
+
     /// <summary>A car template of the style, painted <paramref name="paint"/> (or the style's own colour).</summary>
     public static CarModel Build(CarBodyStyle style, Color? paint = null, string? plateText = null)
     {

@@ -21,6 +21,9 @@ public static class SpoilerFactory
 
     private static Material trim => _trim ??= CarMaterials.Trim();
 
+    /// <summary>Forgets the shared stand material; the meshes stay, they are the same for every host.</summary>
+    internal static void ResetForHost() => _trim = null;
+
     /// <summary>A spoiler template; <paramref name="carbon"/> (or null paint) gives an unpainted carbon part without a holder.</summary>
     public static GameObject Build(SpoilerStyle style, Color? paint, Texture2D? carbon = null, string? name = null)
     {

@@ -24,6 +24,9 @@ public static class WheelFactory
     /// <summary>Shared by every tyre.</summary>
     internal static Material rubber => _rubber ??= CarMaterials.Rubber();
 
+    /// <summary>Forgets the shared tyre material; the meshes stay, they are the same for every host.</summary>
+    internal static void ResetForHost() => _rubber = null;
+
     /// <summary>A wheel template with its own rim material held by its <see cref="MaterialHolder"/>.</summary>
     public static GameObject Build(WheelStyle style, Color rimColor, string? name = null)
     {

@@ -21,6 +21,13 @@ public class Resoloution : Behaviour
     /// <summary>The resolution the last operation asked for, in pixels.</summary>
     public static (int width, int height) requested { get; private set; }
 
+    internal static void ResetForHost()
+    {
+        Width = 0;
+        Height = 0;
+        requested = default;
+    }
+
     protected override void Start()
     {
         Width = Screen.width;

@@ -19,6 +19,13 @@ public static class WeatherState
     /// <summary>Raised after a weather is applied. Listeners added by scene objects must leave when those objects go.</summary>
     public static event Action<WeatherKind>? changed;
 
+    /// <summary>Clear weather and no listeners: the objects that listened belonged to the last host.</summary>
+    internal static void ResetForHost()
+    {
+        current = WeatherKind.Clear;
+        changed = null;
+    }
+
     /// <summary>Sets the sky, the ambient light, the sun and the fog for a weather.</summary>
     public static void Apply(WeatherKind kind)
     {

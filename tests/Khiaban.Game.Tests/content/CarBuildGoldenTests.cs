@@ -17,15 +17,9 @@ namespace Khiaban.Game.Tests.content;
 [Collection("Engine")]
 public sealed class CarBuildGoldenTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new();
 
-    public CarBuildGoldenTests() => CGData.Data = new CGSubData();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {

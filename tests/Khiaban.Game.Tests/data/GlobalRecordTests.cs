@@ -7,28 +7,22 @@ namespace Khiaban.Game.Tests.data;
 [Collection("Engine")]
 public sealed class GlobalRecordTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new();
+
+    private HeadlessHost _host => _game.host;
     private readonly List<string> _log = [];
 
-    public GlobalRecordTests()
-    {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        CGData.Data = new CGSubData();
-        Debug.MessageLogged += OnLog;
-    }
+    public GlobalRecordTests() => Debug.MessageLogged += OnLog;
 
     public void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
+        _game.Dispose();
     }
 
     private void OnLog(LogType type, string message) => _log.Add($"{type}: {message}");
 
-    private string SavePath => Path.Combine(_root.path, "filesGlobalData");
+    private string SavePath => Path.Combine(_game.root.path, "filesGlobalData");
 
     [Fact]
     public void A_fresh_record_has_the_starting_wallet_and_settings()
@@ -138,13 +132,13 @@ public sealed class GlobalRecordTests : IDisposable
     [Fact]
     public void A_save_into_a_missing_folder_is_logged_and_the_record_stays_for_the_next_try()
     {
-        Directory.Delete(_root.path, recursive: true);
+        Directory.Delete(_game.root.path, recursive: true);
         CGData.Data.Money = 123;
         SaveController.Save();
         Assert.Contains(_host.errors, e => e.Contains(SavePath) && e.Contains("could not be saved"));
         Assert.Equal(123, CGData.Data.Money);
 
-        Directory.CreateDirectory(_root.path);
+        Directory.CreateDirectory(_game.root.path);
         SaveController.Save();
         Assert.Equal(123, BinarySaver.ReadFromBinaryFile<CGSubData>(SavePath).Money);
     }

@@ -16,23 +16,18 @@ namespace Khiaban.Game.Tests.garage;
 public sealed class GarageSceneTests : IDisposable
 {
     private const string SceneName = "Garage Under Test";
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new(scenes: true);
+
+    private HeadlessHost _host => _game.host;
     private readonly IReadOnlyList<CarSO> _entries = CarCatalogue.CreateCars();
 
     public GarageSceneTests()
     {
-        CGData.Data = new CGSubData();
-        _host.SetScreenSize(1280, 720);
-        GameScenes.RegisterAll();
         SceneManager.RegisterScene(SceneName, scene => GarageScene.Build(scene, _entries));
         PlayerPrefs.SetInt(HelpChecker1.HelpKey, 0);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     private static bool Shown(string name) => GameObject.Find(name) is { activeInHierarchy: true };
 

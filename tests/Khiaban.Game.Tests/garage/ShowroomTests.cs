@@ -11,21 +11,11 @@ namespace Khiaban.Game.Tests.garage;
 [Collection("Engine")]
 public sealed class ShowroomTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new();
 
-    public ShowroomTests()
-    {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        CGData.Data = new CGSubData();
-    }
+    private HeadlessHost _host => _game.host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     private sealed record Showroom(ModelViewer viewer, CarBuyer buyer, CarFixture[] cars, GameObject buyPanel, GameObject upgradePanel);
 

@@ -13,27 +13,20 @@ public sealed class FuelTests : IDisposable
 {
     private const float GaugeWidth = 360f;
 
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new();
+
+    private HeadlessHost _host => _game.host;
     private readonly FuelCheckerUI _ui;
     private readonly FuelInfoUI _gauge;
 
     public FuelTests()
     {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        CGData.Data = new CGSubData();
         var canvas = UIBuilder.CreateCanvas();
         _gauge = FuelPanel.BuildGauge(canvas, UIAnchor.Top, Vector2.Zero, GaugeWidth);
         _ui = FuelPanel.Build(canvas, fuelCost: 300, addAmount: 5f, towAmount: 3f);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
-        Time.timeScale = 1f;
-    }
+    public void Dispose() => _game.Dispose();
 
     private CarController Car(float recordFuel)
     {

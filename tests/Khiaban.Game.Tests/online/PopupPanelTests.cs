@@ -8,21 +8,18 @@ namespace Khiaban.Game.Tests.online;
 [Collection("Engine")]
 public sealed class PopupPanelTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new();
+
+    private HeadlessHost _host => _game.host;
     private readonly Vesk_Notification _queue;
 
     public PopupPanelTests()
     {
         _host.SetScreenSize(1280, 720);
         _queue = NotificationPanels.Build(UIBuilder.CreateCanvas());
-        CGData.Data = new CGSubData();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     private Vesk_Notification.Vesk_NotificationUI Variant(int type) => _queue.Notifications[type];
 

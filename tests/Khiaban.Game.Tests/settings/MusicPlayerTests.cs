@@ -8,15 +8,11 @@ namespace Khiaban.Game.Tests.settings;
 [Collection("Engine")]
 public sealed class MusicPlayerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new();
 
-    public MusicPlayerTests() => CGData.Data = new CGSubData();
+    private HeadlessHost _host => _game.host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     /// <summary>Short clips made in code under "Songs/", a tenth of a second each.</summary>
     private static List<MusicTrack> Songs(params string[] names)

@@ -9,30 +9,11 @@ namespace Khiaban.Game.Tests.settings;
 [Collection("Engine")]
 public sealed class SettingsTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private HeadlessHost _host;
+    private readonly GameHostFixture _game = new();
 
-    public SettingsTests()
-    {
-        _host = NewHost();
-        CGData.Data = new CGSubData();
-    }
+    private HeadlessHost _host => _game.host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
-    }
-
-    private HeadlessHost NewHost()
-    {
-        var host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        host.SetScreenSize(1280, 720);
-        Screen.renderScale = 1f;
-        Time.timeScale = 1f;
-        return host;
-    }
+    public void Dispose() => _game.Dispose();
 
     private sealed class FakeCar : Behaviour, IEngineSoundVolumes
     {
@@ -140,9 +121,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(ControlLayouts.OneHand, ControlLayouts.current);
         _host.SetFocus(false);
 
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-        _host = NewHost();
+        _game.Restart();
         SaveController.CreateKept();
         var (_, again) = Layouts();
         _host.Step();
@@ -224,26 +203,19 @@ public sealed class SettingsTests : IDisposable
 
         var seen = new List<WeatherKind>();
         WeatherState.changed += seen.Add;
-        try
-        {
-            var weather = WeatherRig.Build();
-            _host.Step();
-            Assert.Equal(1, weather.CurrentIndex);
-            Assert.Equal([1], Active([.. weather.Toggles]));
-            Assert.Equal((WeatherKind.Rain, true, false), (WeatherState.current, WeatherState.isWet, WeatherState.isNight));
-            Assert.True(RenderSettings.fog);
-            Assert.NotNull(weather.Toggles[1].GetComponentInChildren<RainEffect>());
+        var weather = WeatherRig.Build();
+        _host.Step();
+        Assert.Equal(1, weather.CurrentIndex);
+        Assert.Equal([1], Active([.. weather.Toggles]));
+        Assert.Equal((WeatherKind.Rain, true, false), (WeatherState.current, WeatherState.isWet, WeatherState.isNight));
+        Assert.True(RenderSettings.fog);
+        Assert.NotNull(weather.Toggles[1].GetComponentInChildren<RainEffect>());
 
-            weather.Check(3);
-            Assert.Equal(3, CGData.Data.Wheater);
-            Assert.True(WeatherState.isNight);
-            Assert.True(RenderSettings.skyTopColor.b < 0.1f && RenderSettings.ambientIntensity < 0.6f);
-            Assert.Equal([WeatherKind.Rain, WeatherKind.Night], seen);
-        }
-        finally
-        {
-            WeatherState.changed -= seen.Add;
-        }
+        weather.Check(3);
+        Assert.Equal(3, CGData.Data.Wheater);
+        Assert.True(WeatherState.isNight);
+        Assert.True(RenderSettings.skyTopColor.b < 0.1f && RenderSettings.ambientIntensity < 0.6f);
+        Assert.Equal([WeatherKind.Rain, WeatherKind.Night], seen);
     }
 
     [Fact]

@@ -10,20 +10,11 @@ namespace Khiaban.Game.Tests.ui;
 [Collection("Engine")]
 public sealed class GameFlowTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new(scenes: true);
 
-    public GameFlowTests()
-    {
-        CGData.Data = new CGSubData();
-        _host.SetScreenSize(1280, 720);
-        GameScenes.RegisterAll();
-    }
+    private HeadlessHost _host => _game.host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     private static string Active => SceneManager.GetActiveScene().name;
 

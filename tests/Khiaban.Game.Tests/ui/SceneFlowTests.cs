@@ -7,12 +7,13 @@ namespace Khiaban.Game.Tests.ui;
 [Collection("Engine")]
 public sealed class SceneFlowTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new();
+
+    private HeadlessHost _host => _game.host;
     private readonly Dictionary<string, int> _builds = [];
 
     public SceneFlowTests()
     {
-        CGData.Data = new CGSubData();
         Register("Start", () =>
         {
             SceneController.CreateKept(1.5f);
@@ -31,11 +32,7 @@ public sealed class SceneFlowTests : IDisposable
         _host.Step();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     private void Register(string name, Action build) => SceneManager.RegisterScene(name, _ =>
     {

@@ -9,15 +9,11 @@ namespace Khiaban.Game.Tests.ui;
 [Collection("Engine")]
 public sealed class SmallBehaviourTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new();
 
-    public SmallBehaviourTests() => CGData.Data = new CGSubData();
+    private HeadlessHost _host => _game.host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     private static List<GameObject> Marks(int count, bool active)
     {

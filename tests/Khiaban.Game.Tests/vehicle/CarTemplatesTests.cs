@@ -13,15 +13,11 @@ namespace Khiaban.Game.Tests.vehicle;
 [Collection("Engine")]
 public sealed class CarTemplatesTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new();
 
-    public CarTemplatesTests() => CGData.Data = new CGSubData();
+    private HeadlessHost _host => _game.host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     private static void Ground()
     {

@@ -14,24 +14,11 @@ namespace Khiaban.Game.Tests.vehicle;
 [Collection("Engine")]
 public sealed class CitySceneTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new(scenes: true);
 
-    public CitySceneTests()
-    {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        _host.SetScreenSize(1280, 720);
-        CGData.Data = new CGSubData();
-        GameScenes.RegisterAll();
-    }
+    private HeadlessHost _host => _game.host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
-        Time.timeScale = 1f;
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_chosen_car_starts_on_a_city_street_followed_by_the_camera_and_drives_off()
@@ -124,19 +111,12 @@ public sealed class CitySceneTests : IDisposable
         _host.LoadScene(CityScene.Name);
         _host.Step(2);
         var lamps = EngineObject.FindObjectOfType<City>()!.streetLights!;
-        try
-        {
-            WeatherState.Apply(WeatherKind.Night);
-            Assert.True(lamps.lit);
-            _host.Step();
-            Assert.True(lamps.activeLights > 0);
-            WeatherState.Apply(WeatherKind.Clear);
-            Assert.False(lamps.lit);
-        }
-        finally
-        {
-            WeatherState.Apply(WeatherKind.Clear);
-        }
+        WeatherState.Apply(WeatherKind.Night);
+        Assert.True(lamps.lit);
+        _host.Step();
+        Assert.True(lamps.activeLights > 0);
+        WeatherState.Apply(WeatherKind.Clear);
+        Assert.False(lamps.lit);
         Assert.Empty(_host.errors);
     }
 

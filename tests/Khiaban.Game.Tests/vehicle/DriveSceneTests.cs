@@ -1,6 +1,5 @@
 using System.Numerics;
 using Khiaban.Engine;
-using Khiaban.Game.data;
 using Khiaban.Game.scenes;
 using Khiaban.Game.vehicle;
 using Khiaban.Packages.VehiclePhysics;
@@ -10,19 +9,11 @@ namespace Khiaban.Game.Tests.vehicle;
 [Collection("Engine")]
 public sealed class DriveSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new(scenes: true);
 
-    public DriveSceneTests()
-    {
-        CGData.Data = new CGSubData();
-        GameScenes.RegisterAll();
-    }
+    private HeadlessHost _host => _game.host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_players_car_drives_off_and_turns_with_the_keys_and_the_camera_follows()

@@ -8,27 +8,22 @@ namespace Khiaban.Game.Tests.vehicle;
 [Collection("Engine")]
 public sealed class GameSpawnerTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new();
+
+    private HeadlessHost _host => _game.host;
     private readonly CarFixture _chosen;
     private readonly CarFixture _other;
     private readonly CarFixture _offroad;
 
     public GameSpawnerTests()
     {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
         CGData.Data = new CGSubData { ChosenCar = 1 };
         _other = new CarFixture(carName: "Other");
         _chosen = new CarFixture(carName: "Chosen");
         _offroad = new CarFixture(carName: "Offroad");
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     private GameSpawner Spawner(int places = 3, GameObject? nos = null)
     {

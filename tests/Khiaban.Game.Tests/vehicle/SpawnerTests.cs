@@ -9,21 +9,11 @@ namespace Khiaban.Game.Tests.vehicle;
 [Collection("Engine")]
 public sealed class SpawnerTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new();
 
-    public SpawnerTests()
-    {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        CGData.Data = new CGSubData();
-    }
+    private HeadlessHost _host => _game.host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
-    }
+    public void Dispose() => _game.Dispose();
 
     private static CarController Controller(Spawner car) => car.GetComponent<CarController>()!;
 

@@ -1,0 +1,28 @@
+using Khiaban.Engine;
+using Khiaban.Game.content;
+using Khiaban.Game.data;
+using Khiaban.Game.settings;
+
+namespace Khiaban.Game;
+
+/// <summary>
+/// The game's process-wide state, put back as every new host starts: a host is a new run of the
+/// game, and tests start many in one process. Generated meshes and images stay; they are the same
+/// for every host. A new static field in the game gets its line here.
+/// </summary>
+public static class GameState
+{
+    /// <summary>Makes every host from now on start the game's state over; call before the first host.</summary>
+    public static void ResetWithEveryHost() => HostStart.Register(Reset);
+
+    public static void Reset()
+    {
+        CGData.Data = new CGSubData();
+        WeatherState.ResetForHost();
+        Resoloution.ResetForHost();
+        CarCatalogue.Reset();
+        CarModelFactory.ResetForHost();
+        WheelFactory.ResetForHost();
+        SpoilerFactory.ResetForHost();
+    }
+}
