@@ -240,48 +240,48 @@ internal static class Bidi
             switch (type)
             {
                 case BidiClass.RLE or BidiClass.LRE or BidiClass.RLO or BidiClass.LRO:
-                {
-                    levels[i] = level;
-                    var rtl = type is BidiClass.RLE or BidiClass.RLO;
-                    var newLevel = NextLevel(level, rtl);
-                    if (newLevel <= MaxDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
                     {
-                        stackLevel[depth] = newLevel;
-                        stackOverride[depth] = type switch
+                        levels[i] = level;
+                        var rtl = type is BidiClass.RLE or BidiClass.RLO;
+                        var newLevel = NextLevel(level, rtl);
+                        if (newLevel <= MaxDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
                         {
-                            BidiClass.LRO => 1,
-                            BidiClass.RLO => 2,
-                            _ => 0,
-                        };
-                        stackIsolate[depth] = false;
-                        depth++;
+                            stackLevel[depth] = newLevel;
+                            stackOverride[depth] = type switch
+                            {
+                                BidiClass.LRO => 1,
+                                BidiClass.RLO => 2,
+                                _ => 0,
+                            };
+                            stackIsolate[depth] = false;
+                            depth++;
+                        }
+                        else if (overflowIsolates == 0)
+                        {
+                            overflowEmbeddings++;
+                        }
+                        break;
                     }
-                    else if (overflowIsolates == 0)
-                    {
-                        overflowEmbeddings++;
-                    }
-                    break;
-                }
                 case BidiClass.RLI or BidiClass.LRI or BidiClass.FSI:
-                {
-                    levels[i] = level;
-                    ApplyOverride(types, i, stackOverride[depth - 1]);
-                    var rtl = type == BidiClass.RLI || (type == BidiClass.FSI && FirstStrongLevel(classes, i + 1, insideIsolate: true) == 1);
-                    var newLevel = NextLevel(level, rtl);
-                    if (newLevel <= MaxDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
                     {
-                        validIsolates++;
-                        stackLevel[depth] = newLevel;
-                        stackOverride[depth] = 0;
-                        stackIsolate[depth] = true;
-                        depth++;
+                        levels[i] = level;
+                        ApplyOverride(types, i, stackOverride[depth - 1]);
+                        var rtl = type == BidiClass.RLI || (type == BidiClass.FSI && FirstStrongLevel(classes, i + 1, insideIsolate: true) == 1);
+                        var newLevel = NextLevel(level, rtl);
+                        if (newLevel <= MaxDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
+                        {
+                            validIsolates++;
+                            stackLevel[depth] = newLevel;
+                            stackOverride[depth] = 0;
+                            stackIsolate[depth] = true;
+                            depth++;
+                        }
+                        else
+                        {
+                            overflowIsolates++;
+                        }
+                        break;
                     }
-                    else
-                    {
-                        overflowIsolates++;
-                    }
-                    break;
-                }
                 case BidiClass.PDI:
                     if (overflowIsolates > 0)
                     {
