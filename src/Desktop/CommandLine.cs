@@ -41,9 +41,6 @@ internal sealed record CommandLine
 
     public bool Help { get; init; }
 
-    /// <summary>Benchmarks only (not listed in the usage): alternate with a bare raylib loop over the same meshes and report both.</summary>
-    public bool CompareBare { get; init; }
-
     /// <summary>Reads the arguments; on a bad one, <paramref name="error"/> says which and why.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -75,7 +72,6 @@ internal sealed record CommandLine
                     "--seed" => result with { Seed = Int(option, Value()) },
                     "--no-audio" => result with { NoAudio = true },
                     "--help" or "-h" => result with { Help = true },
-                    "--compare-bare" => result with { CompareBare = true },
                     _ => throw new FormatException($"Unknown option {option}."),
                 };
             }

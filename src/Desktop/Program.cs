@@ -7,7 +7,10 @@ namespace Khiaban.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <param name="view">What the window draws; the game's own picture unless a benchmark brings another.</param>
+    internal static int Run(string[] args, Func<IWindowView>? view = null)
     {
         var sinceStart = Stopwatch.StartNew();
         var options = CommandLine.Parse(args, out var error);
@@ -23,6 +26,6 @@ public static class Program
             return 0;
         }
         GameState.ResetWithEveryHost();
-        return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
+        return new DesktopHost(options, view).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
     }
 }
