@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Khiaban.Engine;
 using Khiaban.Game.content;
 using Khiaban.Game.scenes;
 
@@ -20,6 +21,12 @@ public static class Program
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+        if (DataFolder.Prepare(options.DataDir ?? Application.persistentDataPath) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("Choose another folder with --data-dir DIR.");
+            return 2;
         }
         return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
     }
