@@ -18,6 +18,10 @@ public static class Debug
 
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+
+    /// <summary>The cap in force; tests lower it.</summary>
+    internal static long fileLimitBytes { get; set; } = MaxLogFileBytes;
+
     private static string? _filePath;
     private static long _fileBytes;
 
@@ -131,12 +135,12 @@ public static class Debug
         }
         // Characters, not bytes: near enough for a cap, and free to count.
         _fileBytes += line.Length + 1;
-        if (_fileBytes <= MaxLogFileBytes)
+        if (_fileBytes <= fileLimitBytes)
         {
             _file.WriteLine(line);
             return;
         }
-        _file.WriteLine($"[warning] The log has reached its limit of {MaxLogFileBytes >> 20} MiB; later lines go to stderr only.");
+        _file.WriteLine($"[warning] The log has reached its limit of {fileLimitBytes} bytes; later lines go to stderr only.");
         _file.Dispose();
         _file = null;
     }
