@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using HttpListenerContext = System.Net.HttpListenerContext;
 using System.Text;
 using Khiaban.Engine.Networking;
+using HttpListenerContext = System.Net.HttpListenerContext;
 
 namespace Khiaban.Engine.Tests.Networking;
 
