@@ -364,13 +364,26 @@ public static class PlayerPrefs
             _dirty = false;
             return;
         }
+        var content = Serialize(_values);
+        if (content.Length > MaxFileSize)
+        {
+            // It would be refused at the next start; the file on disk stays as it was.
+            var tooLarge = $"PlayerPrefs: the prefs take {content.Length} bytes, more than the {MaxFileSize} a prefs file may hold; {path} is not saved, the changes stay in memory.";
+            if (logRepeats || tooLarge != _lastSaveError)
+            {
+                Debug.LogError(tooLarge);
+                _lastSaveError = tooLarge;
+            }
+            _dirty = false;
+            return;
+        }
         var temp = DataFiles.TempPathFor(path, TempSuffix);
         try
         {
             Directory.CreateDirectory(_loadedFolder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Serialize(_values));
+                stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

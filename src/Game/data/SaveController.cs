@@ -57,7 +57,7 @@ public class SaveController : Behaviour
     }
 
     // Texts the game compares and numbers it divides by must be there and finite, whatever a file held.
-    private static void Mend(CGSubData stored, string path)
+    internal static void Mend(CGSubData stored, string path)
     {
         var fresh = new CGSubData();
         var mended = new List<string>();
