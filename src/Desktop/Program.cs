@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Khiaban.Engine;
 using Khiaban.Game;
 using Khiaban.Game.content;
 using Khiaban.Game.scenes;
@@ -24,6 +25,12 @@ public static class Program
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+        if (DataFolder.Prepare(options.DataDir ?? Application.persistentDataPath) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("Choose another folder with --data-dir DIR.");
+            return 2;
         }
         GameState.ResetWithEveryHost();
         return new DesktopHost(options, view).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));

@@ -18,5 +18,18 @@ public class CarSO : EngineObject
     {
         CarData = factoryRecord;
         name = factoryRecord.Name;
+        // The live record is edited in place; a saved record is mended from this untouched copy.
+        this.factoryRecord = factoryRecord.Clone();
+        this.factoryRecord.GearBox = Copy(factoryRecord.GearBox);
+        this.factoryRecord.EngineTorqueRPM = Copy(factoryRecord.EngineTorqueRPM);
+        this.factoryRecord.EngineTorque = Copy(factoryRecord.EngineTorque);
+        this.factoryRecord.BoughtSpoilers = Copy(factoryRecord.BoughtSpoilers);
+        this.factoryRecord.BoughtWheels = Copy(factoryRecord.BoughtWheels);
+        this.factoryRecord.BoughtTexture = Copy(factoryRecord.BoughtTexture);
     }
+
+    /// <summary>The record the car ships with, as it was when the entry was made (colours are replaced, never edited, so they are shared).</summary>
+    public CarData? factoryRecord { get; }
+
+    private static T[] Copy<T>(T[] array) => array is null ? null! : (T[])array.Clone();
 }
