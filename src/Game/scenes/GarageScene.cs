@@ -42,14 +42,14 @@ public static class GarageScene
     public const string WheelButton = "Wheel View";
     public const string OutsideButton = "Outside View";
     public const string WheelViewPoint = "Wheel View Point";
+    public const string DrivesCaptionName = "Drives Caption";
 
     public static void Build(Scene scene) => Build(scene, null);
 
     /// <summary>Builds the garage; tests pass their own catalogue entries so the shared catalogue stays untouched.</summary>
     public static void Build(Scene scene, IReadOnlyList<CarSO>? entries)
     {
-        // Both return the kept controllers of a run that began at the splash; made here only when a run starts in the garage.
-        SaveController.CreateKept();
+        // The kept scene controller of a run that began at the splash; made here only when a run starts in the garage.
         SceneController.CreateKept();
 
         BuildRoom();
