@@ -190,6 +190,9 @@ public static class GarageScene
         var gate = canvas.gameObject.AddComponent<ChosenCarGate>();
         gate.cityButton = city.gameObject;
         gate.hint = hint.gameObject;
+        gate.viewer = viewer;
+        gate.drivesCaption = canvas.AddText(DrivesCaptionName, "", UIAnchor.BottomRight, new Vector2(420f, 50f), new Vector2(-60f, 190f), 32f, TextAnchor.MiddleCenter, new Color(0.75f, 0.95f, 0.8f));
+        gate.drivesCaption.gameObject.SetActive(false);
         city.gameObject.SetActive(CGData.Data.ChosenCar != ModelViewer.NoCar);
 
         var settings = SettingsPanel.Build(canvas);
@@ -235,7 +238,9 @@ public static class GarageScene
         var lights = panel.gameObject.AddComponent<TurnOnHeadLights>();
         var reflection = panel.gameObject.AddComponent<SetBodyReflection>();
         var reset = panel.gameObject.AddComponent<SpawnDefault>();
-        SwitchWidget.Create(panel, LightsButton, "چراغ‌ها", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -10f), false,
+        var follow = panel.gameObject.AddComponent<ShownCarControls>();
+        follow.viewer = viewer;
+        follow.lights = SwitchWidget.Create(panel, LightsButton, "چراغ‌ها", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -10f), false,
             on =>
             {
                 if (on)
@@ -251,9 +256,9 @@ public static class GarageScene
                     }
                 }
             });
-        var gloss = viewer.GetCurrentCar()?.CarSO?.CarData.BodySmoothness ?? 0.6f;
-        SliderWidget.Create(panel, SmoothnessSlider, "براقی بدنه", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -85f), 0f, 1f, gloss,
-            onValueChanged: reflection.SetReflection, decimals: 2);
+        // The shown car's own value replaces this one before the first frame is drawn.
+        follow.smoothness = SliderWidget.Create(panel, SmoothnessSlider, "براقی بدنه", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -85f), 0f, 1f, 0.6f,
+            onValueChanged: reflection.SetReflection, decimals: 2).mainSlider;
         // The customisation tabs (paint, wheels, spoiler, tuning) go here.
         var tabs = panel.AddPanel(CustomiseTabsName, UIAnchor.Top, new Vector2(480f, 150f), new Vector2(0f, -160f), new Color(1f, 1f, 1f, 0.05f), 16f);
         tabs.AddText("Label", "سفارشی‌سازی", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, 34f, TextAnchor.MiddleCenter, new Color(0.6f, 0.63f, 0.7f));

@@ -145,6 +145,9 @@ public static class CarTemplates
             controller.EngineTorque = record.EngineTorque[Math.Clamp(record.CurrentEngineTorque, 0, record.EngineTorque.Length - 1)];
             controller.EngineTorqueRPM = record.EngineTorqueRPM[Math.Clamp(record.CurrentEngineTorque, 0, record.EngineTorqueRPM.Length - 1)];
         }
+        // Not part of the record the garage upgrades: every copy of the car brakes and steers alike.
+        controller.brakeTorque = entry.BrakeTorque;
+        controller.steerAngle = entry.SteerLock;
         controller.isPlayerCar = role == CarRole.Player;
         controller.canControl = role != CarRole.Showroom;
         controller.frontWheels = [.. wheels[..2].Where(w => w is not null)];
