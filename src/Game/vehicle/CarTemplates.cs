@@ -153,6 +153,7 @@ public static class CarTemplates
         controller.frontWheels = [.. wheels[..2].Where(w => w is not null)];
         controller.rearWheels = [.. wheels[2..].Where(w => w is not null)];
         controller.lowBeamLights = [.. model.headlights];
+        controller.highBeamLights = [.. model.highBeams];
         if (model.exhaustPoints.Count > 0)
         {
             controller.exhaustPosition = model.exhaustPoints[0].localPosition;
@@ -167,7 +168,7 @@ public static class CarTemplates
         spawner.RearWheels = [.. controller.rearWheels];
         spawner.CarBodyMaterial = model.bodyMaterial;
         spawner.CarWindowMaterial = model.windowMaterial;
-        spawner.HeadLights = [.. model.headlights];
+        spawner.HeadLights = [.. model.headlights, .. model.highBeams];
         spawner.Plaques = [.. model.plates];
         spawner.DeafaultWheel = model.defaultWheel;
         spawner.DeafultSpoiler = model.defaultSpoiler;
