@@ -8,16 +8,22 @@ namespace Khiaban.Game.garage;
 /// <summary>
 /// Keeps the way to the city only while a car is chosen, and takes the buy-a-car-first hint away
 /// as soon as a car becomes chosen during the visit. While the stand shows another car than the
-/// chosen one (a car not owned), a caption over the button names the car that will drive.
+/// chosen one (a car not owned), the button's second line names the car that will drive.
 /// </summary>
 public sealed class ChosenCarGate : Behaviour
 {
-    public const string DrivesText = "رانندگی با";
+    public const string CityText = "رفتن به شهر";
+    public const string WithText = "با";
 
     public GameObject? cityButton;
     public GameObject? hint;
     public ModelViewer? viewer;
-    public Text? drivesCaption;
+
+    /// <summary>The city button's label.</summary>
+    public Text? cityLabel;
+
+    public float fontSize = 52f;
+    public float twoLineFontSize = 38f;
 
     protected override void Start() => Apply();
 
@@ -31,13 +37,14 @@ public sealed class ChosenCarGate : Behaviour
         {
             hint.SetActive(false);
         }
-        if (drivesCaption)
+        if (cityLabel)
         {
             var other = chosen ? OtherDriven() : null;
-            drivesCaption!.gameObject.SetActive(other is not null);
-            if (other is not null)
+            var text = other is null ? CityText : $"{CityText}\n{WithText} {CarCatalogue.DisplayName(other)}";
+            if (cityLabel!.text != text)
             {
-                drivesCaption.text = $"{DrivesText} {CarCatalogue.DisplayName(other)}";
+                cityLabel.text = text;
+                cityLabel.fontSize = other is null ? fontSize : twoLineFontSize;
             }
         }
     }

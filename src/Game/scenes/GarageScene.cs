@@ -42,7 +42,6 @@ public static class GarageScene
     public const string WheelButton = "Wheel View";
     public const string OutsideButton = "Outside View";
     public const string WheelViewPoint = "Wheel View Point";
-    public const string DrivesCaptionName = "Drives Caption";
 
     public static void Build(Scene scene) => Build(scene, null);
 
@@ -182,7 +181,7 @@ public static class GarageScene
 
         var change = canvas.gameObject.AddComponent<ChangeScene>();
         var options = canvas.gameObject.AddComponent<ApplicationOptions>();
-        var city = canvas.AddButton(ToCityButton, "رفتن به شهر", UIAnchor.BottomRight, new Vector2(420f, 120f), new Vector2(-60f, 60f),
+        var city = canvas.AddButton(ToCityButton, ChosenCarGate.CityText, UIAnchor.BottomRight, new Vector2(420f, 120f), new Vector2(-60f, 60f),
             () => change.Set(CityScene.Name), new Color(0.15f, 0.55f, 0.3f), 52f);
         var hint = canvas.AddPanel(HintName, UIAnchor.BottomRight, new Vector2(560f, 120f), new Vector2(-60f, 60f), new Color(0.45f, 0.3f, 0.05f, 0.9f), 20f);
         hint.AddText("Label", HintText, UIAnchor.Stretch, new Vector2(-30f, 0f), Vector2.Zero, 34f, TextAnchor.MiddleCenter, Color.white);
@@ -191,8 +190,7 @@ public static class GarageScene
         gate.cityButton = city.gameObject;
         gate.hint = hint.gameObject;
         gate.viewer = viewer;
-        gate.drivesCaption = canvas.AddText(DrivesCaptionName, "", UIAnchor.BottomRight, new Vector2(420f, 50f), new Vector2(-60f, 190f), 32f, TextAnchor.MiddleCenter, new Color(0.75f, 0.95f, 0.8f));
-        gate.drivesCaption.gameObject.SetActive(false);
+        gate.cityLabel = city.transform.Find("Label")?.GetComponent<Text>();
         city.gameObject.SetActive(CGData.Data.ChosenCar != ModelViewer.NoCar);
 
         var settings = SettingsPanel.Build(canvas);

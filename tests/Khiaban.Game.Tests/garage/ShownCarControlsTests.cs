@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Engine.UI;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.garage;
@@ -121,20 +122,18 @@ public sealed class ShownCarControlsTests : IDisposable
     {
         _entries[4].CarData.CarBought = !browseUnowned;
         var viewer = Open(chosen);
-        var caption = EngineObject.FindObjectOfType<ChosenCarGate>()!.drivesCaption!;
-        Assert.Equal(GarageScene.DrivesCaptionName, caption.name);
+        var label = GameObject.Find(GarageScene.ToCityButton)!.transform.Find("Label")!.GetComponent<Text>()!;
         Assert.True(Shown(GarageScene.ToCityButton));
-        Assert.False(caption.gameObject.activeInHierarchy);
+        Assert.Equal(ChosenCarGate.CityText, label.text);
 
         _host.Click(GarageScene.NextButton);
         Assert.Equal(4, viewer.CurrentIndex);
         Assert.True(Shown(GarageScene.ToCityButton));
-        Assert.Equal(browseUnowned, caption.gameObject.activeInHierarchy);
         var drives = browseUnowned ? chosen : 4;
         Assert.Equal(drives, CGData.Data.ChosenCar);
-        if (browseUnowned)
-        {
-            Assert.Contains(CarCatalogue.DisplayName(_entries[chosen].CarData.Name), caption.text, StringComparison.Ordinal);
-        }
+        Assert.Equal(browseUnowned ? $"{ChosenCarGate.CityText}\n{ChosenCarGate.WithText} {CarCatalogue.DisplayName(_entries[chosen].CarData.Name)}" : ChosenCarGate.CityText, label.text);
+
+        _host.Click(GarageScene.PreviousButton);
+        Assert.Equal(ChosenCarGate.CityText, label.text);
     }
 }
