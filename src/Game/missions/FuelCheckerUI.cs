@@ -129,5 +129,15 @@ public class FuelCheckerUI : Behaviour
         }
     }
 
-    private static FuelChecker? Checker() => FindObjectOfType<FuelChecker>();
+    private FuelChecker? _checker;
+
+    // Asked every frame; the city is large, so the car is looked up again only once it is gone (a respawn or an off-road switch).
+    private FuelChecker? Checker()
+    {
+        if (_checker is null || !_checker || !_checker.isActiveAndEnabled)
+        {
+            _checker = FindObjectOfType<FuelChecker>();
+        }
+        return _checker;
+    }
 }
