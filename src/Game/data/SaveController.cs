@@ -3,9 +3,10 @@ using Khiaban.Engine;
 namespace Khiaban.Game.data;
 
 /// <summary>
-/// Loads the global record when it starts and saves it whenever the application loses focus or
-/// quits. Belongs in the first scene of a run only, on an object kept across loads: a controller
-/// starting in a later scene would load the last save over the live record.
+/// Loads the global record when the run's controller is made and saves it whenever the application
+/// loses focus or quits. One per run, on an object kept across loads, made by the first scene's
+/// builder before anything reads the record: a controller loading in a later scene would put the
+/// last save over the live record.
 /// </summary>
 public class SaveController : Behaviour
 {
@@ -14,7 +15,11 @@ public class SaveController : Behaviour
     /// <summary>The persistent path with the name appended without a separator, so the file lies beside the folder.</summary>
     public static string FilePath => Application.persistentDataPath + FileName;
 
-    /// <summary>Makes the kept object that carries the controller (once per run); call it from the first scene's builder.</summary>
+    /// <summary>
+    /// Makes the kept object that carries the controller and loads the saved record, once per run; a
+    /// later call returns the running controller and leaves the live record alone. Every scene that
+    /// reads the record gets it through this (see the scene registry), while it is built.
+    /// </summary>
     public static SaveController CreateKept()
     {
         if (FindObjectOfType<SaveController>() is { } running)
@@ -23,10 +28,10 @@ public class SaveController : Behaviour
         }
         var holder = new GameObject("Save Controller");
         DontDestroyOnLoad(holder);
-        return holder.AddComponent<SaveController>();
+        var controller = holder.AddComponent<SaveController>();
+        Load();
+        return controller;
     }
-
-    protected override void Start() => Load();
 
     protected override void OnApplicationFocus(bool hasFocus)
     {

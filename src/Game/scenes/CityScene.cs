@@ -3,7 +3,6 @@ using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.camera;
 using Khiaban.Game.content.city;
-using Khiaban.Game.data;
 using Khiaban.Game.missions;
 using Khiaban.Game.online;
 using Khiaban.Game.settings;
@@ -59,13 +58,6 @@ public static class CityScene
     private static (GameSpawner Spawner, City City) BuildCity(Scene scene)
     {
         _ = scene;
-        // Started straight into the city, the record must be loaded before the spawner reads the chosen car.
-        var first = EngineObject.FindObjectOfType<SaveController>() is null;
-        SaveController.CreateKept();
-        if (first)
-        {
-            SaveController.Load();
-        }
         SceneController.CreateKept();
         // Cars meet kerbs, walls and each other here: their first collisions should not be compiled mid-drive.
         Physics.WarmUp();

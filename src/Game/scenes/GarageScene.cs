@@ -48,8 +48,7 @@ public static class GarageScene
     /// <summary>Builds the garage; tests pass their own catalogue entries so the shared catalogue stays untouched.</summary>
     public static void Build(Scene scene, IReadOnlyList<CarSO>? entries)
     {
-        // Both return the kept controllers of a run that began at the splash; made here only when a run starts in the garage.
-        SaveController.CreateKept();
+        // The kept scene controller of a run that began at the splash; made here only when a run starts in the garage.
         SceneController.CreateKept();
 
         BuildRoom();
@@ -174,7 +173,7 @@ public static class GarageScene
 
         var change = canvas.gameObject.AddComponent<ChangeScene>();
         var options = canvas.gameObject.AddComponent<ApplicationOptions>();
-        var city = canvas.AddButton(ToCityButton, "رفتن به شهر", UIAnchor.BottomRight, new Vector2(420f, 120f), new Vector2(-60f, 60f),
+        var city = canvas.AddButton(ToCityButton, ChosenCarGate.CityText, UIAnchor.BottomRight, new Vector2(420f, 120f), new Vector2(-60f, 60f),
             () => change.Set(CityScene.Name), new Color(0.15f, 0.55f, 0.3f), 52f);
         var hint = canvas.AddPanel(HintName, UIAnchor.BottomRight, new Vector2(560f, 120f), new Vector2(-60f, 60f), new Color(0.45f, 0.3f, 0.05f, 0.9f), 20f);
         hint.AddText("Label", HintText, UIAnchor.Stretch, new Vector2(-30f, 0f), Vector2.Zero, 34f, TextAnchor.MiddleCenter, Color.white);
@@ -182,6 +181,8 @@ public static class GarageScene
         var gate = canvas.gameObject.AddComponent<ChosenCarGate>();
         gate.cityButton = city.gameObject;
         gate.hint = hint.gameObject;
+        gate.viewer = viewer;
+        gate.cityLabel = city.transform.Find("Label")?.GetComponent<Text>();
         city.gameObject.SetActive(CGData.Data.ChosenCar != ModelViewer.NoCar);
 
         var settings = SettingsPanel.Build(canvas);
@@ -227,7 +228,9 @@ public static class GarageScene
         var lights = panel.gameObject.AddComponent<TurnOnHeadLights>();
         var reflection = panel.gameObject.AddComponent<SetBodyReflection>();
         var reset = panel.gameObject.AddComponent<SpawnDefault>();
-        SwitchWidget.Create(panel, LightsButton, "چراغ‌ها", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -10f), false,
+        var follow = panel.gameObject.AddComponent<ShownCarControls>();
+        follow.viewer = viewer;
+        follow.lights = SwitchWidget.Create(panel, LightsButton, "چراغ‌ها", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -10f), false,
             on =>
             {
                 if (on)
@@ -243,9 +246,9 @@ public static class GarageScene
                     }
                 }
             });
-        var gloss = viewer.GetCurrentCar()?.CarSO?.CarData.BodySmoothness ?? 0.6f;
-        SliderWidget.Create(panel, SmoothnessSlider, "براقی بدنه", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -85f), 0f, 1f, gloss,
-            onValueChanged: reflection.SetReflection, decimals: 2);
+        // The shown car's own value replaces this one before the first frame is drawn.
+        follow.smoothness = SliderWidget.Create(panel, SmoothnessSlider, "براقی بدنه", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -85f), 0f, 1f, 0.6f,
+            onValueChanged: reflection.SetReflection, decimals: 2).mainSlider;
         // The customisation tabs (paint, wheels, spoiler, tuning) go here.
         var tabs = panel.AddPanel(CustomiseTabsName, UIAnchor.Top, new Vector2(480f, 150f), new Vector2(0f, -160f), new Color(1f, 1f, 1f, 0.05f), 16f);
         tabs.AddText("Label", "سفارشی‌سازی", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, 34f, TextAnchor.MiddleCenter, new Color(0.6f, 0.63f, 0.7f));

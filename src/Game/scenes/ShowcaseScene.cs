@@ -1,7 +1,6 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
-using Khiaban.Game.data;
 
 namespace Khiaban.Game.scenes;
 
@@ -10,10 +9,6 @@ public static class ShowcaseScene
 {
     public static void Build(Scene scene)
     {
-        // The run starts here, so the save controller lives here only, kept across loads: a
-        // controller in a later scene would reload the last save over the live record.
-        SaveController.CreateKept();
-
         SceneKit.Ambient(new Color(0.35f, 0.38f, 0.45f));
         SceneKit.Sun(new Vector3(50f, -30f, 0f), new Color(1f, 0.95f, 0.85f), 0.9f);
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.content;
-using Khiaban.Game.data;
 using Khiaban.Game.ui;
 
 namespace Khiaban.Game.scenes;
@@ -14,8 +13,7 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
-        // The run starts here, so the kept save and scene controllers are made here.
-        SaveController.CreateKept();
+        // The run starts here, so the kept scene controller is made here.
         SceneController.CreateKept();
 
         var canvas = UIBuilder.CreateCanvas();
