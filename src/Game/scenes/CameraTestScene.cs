@@ -37,6 +37,7 @@ public static class CameraTestScene
         RenderSettings.sun = sun;
 
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.gameObject.AddComponent<AudioListener>();
         camera.gameObject.AddComponent<CameraBrain>();
         camera.gameObject.AddComponent<ImpulseListener>();
 

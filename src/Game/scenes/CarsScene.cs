@@ -149,6 +149,7 @@ public static class CarsScene
         }
 
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.gameObject.AddComponent<AudioListener>();
         camera.fieldOfView = 45f;
         if (closeUp is { } index && index >= 0)
         {

@@ -163,6 +163,7 @@ public static class CityScene
     private static CameraCarFollow CameraRig()
     {
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.gameObject.AddComponent<AudioListener>();
         camera.fieldOfView = 60f;
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = CityView.FarClip;

@@ -42,6 +42,7 @@ public static class DriveScene
         new GameObject("Dashboard").AddComponent<DashboardControl>();
 
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.gameObject.AddComponent<AudioListener>();
         camera.fieldOfView = 58f;
         camera.farClipPlane = 600f;
         camera.transform.position = new Vector3(0f, 1.9f, -6f);

@@ -36,6 +36,7 @@ public static class SettingsScene
         RenderSettings.sun = sun;
 
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.gameObject.AddComponent<AudioListener>();
         camera.fieldOfView = 60f;
         camera.transform.position = new Vector3(0f, 2.2f, -12f);
         camera.transform.LookAt(new Vector3(0f, 1.5f, 10f));

@@ -31,6 +31,7 @@ public static class StressScene
         var width = Columns * Spacing;
         var depth = rows * Spacing;
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.gameObject.AddComponent<AudioListener>();
         camera.fieldOfView = 60f;
         camera.farClipPlane = 1000f;
         camera.transform.position = new Vector3(0f, 150f, -depth * 0.5f - 110f);

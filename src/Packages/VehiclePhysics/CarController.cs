@@ -94,6 +94,12 @@ public sealed class CarController : Behaviour
 
     public Color lampGlowColor = new(1f, 0.95f, 0.8f, 1f);
 
+    /// <summary>Within this distance the player's engine is heard at full volume: the chase camera and the seat are inside it.</summary>
+    public const float PlayerEngineNearDistance = 10f;
+
+    /// <summary>Within this distance another car's engine is heard at full volume.</summary>
+    public const float OtherEngineNearDistance = 4f;
+
     private readonly DrivetrainModel _model = new();
     private Rigidbody? _body;
     private float _throttle;
@@ -410,6 +416,8 @@ public sealed class CarController : Behaviour
             if (_engineAudio is not null && _engineAudio)
             {
                 _engineAudio.volume = Math.Clamp(volume, 0f, 1f);
+                // The chase camera sits a few metres behind: the player's own engine is not a distant car.
+                _engineAudio.minDistance = isPlayerCar ? PlayerEngineNearDistance : OtherEngineNearDistance;
             }
         }
     }
@@ -524,6 +532,8 @@ public sealed class CarController : Behaviour
         _engineAudio.loop = true;
         _engineAudio.spatialBlend = 1f;
         _engineAudio.volume = idleEngineSoundVolume;
+        _engineAudio.minDistance = isPlayerCar ? PlayerEngineNearDistance : OtherEngineNearDistance;
+        _engineAudio.maxDistance = 250f;
         _engineAudio.Play();
     }
 
