@@ -57,6 +57,7 @@ internal sealed class DesktopHost
         }
         SceneManager.LoadScene(scene);
 
+        using var soundLog = _options.SoundLog is { } logPath ? new SoundLog(logPath) : null;
         var renderer = new FrameRenderer();
         var bare = _options.CompareBare ? new BareRenderer(renderer.Resources) : null;
         var frames = 0;
@@ -73,7 +74,7 @@ internal sealed class DesktopHost
             var dt = _options.FixedDt ?? Raylib.GetFrameTime();
             _input.Update(dt, script, frames + 1);
             HostSession.Frame(dt);
-            PumpAudio(audio);
+            soundLog?.Write(audio);
             stats.EngineDone();
 
             frames++;
@@ -112,21 +113,5 @@ internal sealed class DesktopHost
             _stats.Write(_options.Bench, bare is null ? null : _bareStats);
         }
         return 0;
-    }
-
-    private static void PumpAudio(RaylibAudioBackend? audio)
-    {
-        if (audio is null)
-        {
-            return;
-        }
-        try
-        {
-            audio.Pump();
-        }
-        catch (Exception e)
-        {
-            Khiaban.Engine.Debug.LogException(e);
-        }
     }
 }

@@ -55,6 +55,7 @@ public sealed class AudioSource : Behaviour
         public double time;
         public int handle = -1;
         public int startFrame;
+        public bool pending; // started, but not handed to the backend until this frame's position and gain are known
     }
 
     public AudioClip? clip
@@ -322,6 +323,10 @@ public sealed class AudioSource : Behaviour
         {
             return;
         }
+        if (v.pending)
+        {
+            Hand(v, looping);
+        }
         if (v.handle >= 0)
         {
             AudioWorld.Call(b => b.Update(v.handle, Settings(v, looping)));
@@ -361,7 +366,23 @@ public sealed class AudioSource : Behaviour
         v.time = startAt;
         v.active = true;
         v.startFrame = Time.frameCount;
-        v.handle = AudioWorld.Call(b => b.Play(c, Settings(v, v == _main && _loop), (float)startAt), -1);
+        v.handle = -1;
+        // The backend hears of it after LateUpdate, with the listener and the object where they are this
+        // frame: a car made at the origin and moved to its street must not sound from the origin first.
+        v.pending = true;
+    }
+
+    private void Hand(Voice v, bool looping)
+    {
+        v.pending = false;
+        var c = v.clip!;
+        var at = (float)v.time;
+        v.handle = AudioWorld.Call(b => b.Play(c, Settings(v, looping), at), -1);
+        if (v.handle >= 0 && _paused)
+        {
+            var h = v.handle;
+            AudioWorld.Call(b => b.SetPaused(h, true));
+        }
     }
 
     private static void StopVoice(Voice v)
@@ -373,6 +394,7 @@ public sealed class AudioSource : Behaviour
         }
         v.handle = -1;
         v.active = false;
+        v.pending = false;
         v.time = 0;
     }
 
