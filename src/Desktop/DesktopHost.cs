@@ -39,6 +39,8 @@ internal sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing the window quits
         Raylib.SetWindowMinSize(640, 360);
         var audio = _options.NoAudio ? null : RaylibAudioBackend.TryOpen();
+        // Full collections run in the background: a blocking one during a scene build would stall the sound's feeder too.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         var dataDir = _options.DataDir ?? Application.persistentDataPath;
         HostSession.Begin(dataDir, _options.Seed);

@@ -16,8 +16,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>The rate of the mix and the device: songs and engines are resampled to it once, by the mixer.</summary>
     internal const int SampleRate = 48000;
 
-    /// <summary>Frames per stream sub-buffer: raylib queues two, so 43 to 85 ms of sound is ahead of the device.</summary>
-    internal const int ChunkFrames = 2048;
+    /// <summary>Frames per stream sub-buffer: raylib queues two, so 64 to 128 ms of sound is ahead of the device: a pause of the collector or a busy machine fits in it.</summary>
+    internal const int ChunkFrames = 3072;
 
     private readonly AudioStream _stream;
     private readonly float[] _chunk = new float[ChunkFrames * 2];
@@ -135,7 +135,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void FeedLoop()
     {
-        // A sub-buffer lasts 43 ms; waking every 4 ms refills one long before the other runs out.
+        // A sub-buffer lasts 64 ms; waking every 4 ms refills one long before the other runs out.
         while (!_stop.Wait(4))
         {
             try

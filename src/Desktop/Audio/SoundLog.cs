@@ -17,7 +17,7 @@ internal sealed class SoundLog : IDisposable
 
     public SoundLog(string path)
     {
-        _writer = new StreamWriter(path) { AutoFlush = false };
+        _writer = new StreamWriter(path) { AutoFlush = true }; // a test may end the run once it has heard enough
         _writer.WriteLine("# seconds rpm x z");
     }
 
@@ -34,12 +34,16 @@ internal sealed class SoundLog : IDisposable
             _writer.WriteLine(string.Format(inv, "# first-sound {0:F4}", audio.firstSoundFrame / (double)RaylibAudioBackend.SampleRate));
         }
         var seconds = audio.framesFed / (double)RaylibAudioBackend.SampleRate;
+        // The garage's car is nobody's yet: the one car on show stands in for the player's.
         CarController? player = null;
         foreach (var car in EngineObject.FindObjectsOfType<CarController>())
         {
-            if (car.isPlayerCar)
+            if (car.isPlayerCar || player is null)
             {
                 player = car;
+            }
+            if (car.isPlayerCar)
+            {
                 break;
             }
         }
