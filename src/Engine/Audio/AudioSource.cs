@@ -41,6 +41,9 @@ public sealed class AudioSource : Behaviour
     [SerializeField]
     private float _maxDistance = 500f;
 
+    [SerializeField]
+    private float _busGain = 1f;
+
     private readonly Voice _main = new();
     private List<Voice>? _oneShots;
     private bool _paused;
@@ -115,6 +118,16 @@ public sealed class AudioSource : Behaviour
     {
         get => _maxDistance;
         set => _maxDistance = float.IsFinite(value) ? Math.Max(_minDistance, value) : _maxDistance;
+    }
+
+    /// <summary>
+    /// The level of the group this source plays in (music, engines, effects), 0..1, on top of
+    /// <see cref="volume"/>: the game's mix sets it, so a player's volume setting stays what they chose.
+    /// </summary>
+    public float busGain
+    {
+        get => _busGain;
+        set => _busGain = float.IsNaN(value) ? _busGain : Math.Clamp(value, 0f, 1f);
     }
 
     public bool isPlaying
@@ -417,5 +430,5 @@ public sealed class AudioSource : Behaviour
     }
 
     private AudioVoice Settings(Voice v, bool looping) =>
-        new(_mute ? 0f : _volume * v.scale, _pitch, looping, _spatialBlend, transform.position, _minDistance, _maxDistance);
+        new(_mute ? 0f : _volume * _busGain * v.scale, _pitch, looping, _spatialBlend, transform.position, _minDistance, _maxDistance);
 }

@@ -146,6 +146,7 @@ public static class CarTemplates
             controller.EngineTorqueRPM = record.EngineTorqueRPM[Math.Clamp(record.CurrentEngineTorque, 0, record.EngineTorqueRPM.Length - 1)];
         }
         controller.isPlayerCar = role == CarRole.Player;
+        controller.engineSoundLevel = role == CarRole.Racer ? SoundBuses.RacerEngines : SoundBuses.PlayerEngine;
         controller.canControl = role != CarRole.Showroom;
         controller.frontWheels = [.. wheels[..2].Where(w => w is not null)];
         controller.rearWheels = [.. wheels[2..].Where(w => w is not null)];

@@ -82,6 +82,9 @@ public sealed class CarController : Behaviour
 
     public float idleEngineSoundVolume = 0.3f;
 
+    /// <summary>The level of this car's engine in the game's mix, on top of the engine-sound volumes.</summary>
+    public float engineSoundLevel = 1f;
+
     /// <summary>Where the exhaust flames come out, in the car's own axes.</summary>
     public Vector3 exhaustPosition = new(0.45f, 0.35f, -2.2f);
 
@@ -398,6 +401,7 @@ public sealed class CarController : Behaviour
             _synth.rpm = rpm;
             _synth.load = _model.throttle;
             _synth.turbo = useTurbo ? _model.turboSpool : 0f;
+            _synth.limiter = _engineRunning && _model.throttle > 0.5f && rpm >= _maxEngineRpm * 0.97f;
             float volume;
             if (!_engineRunning)
             {
@@ -416,6 +420,7 @@ public sealed class CarController : Behaviour
             if (_engineAudio is not null && _engineAudio)
             {
                 _engineAudio.volume = Math.Clamp(volume, 0f, 1f);
+                _engineAudio.busGain = engineSoundLevel;
                 // The chase camera sits a few metres behind: the player's own engine is not a distant car.
                 _engineAudio.minDistance = isPlayerCar ? PlayerEngineNearDistance : OtherEngineNearDistance;
             }
