@@ -9,6 +9,7 @@ namespace Khiaban.Desktop.Tests;
 /// a drive across the city on the autopilot, and a visit to the garage. Set KHIABAN_KEEP_SOUND to a
 /// folder to keep the recordings and their spectrograms.
 /// </summary>
+[Collection("Recording")]
 public sealed class SoundRecordingTests(PulseRecorder pulse, ITestOutputHelper output) : IClassFixture<PulseRecorder>, IDisposable
 {
     private readonly WindowRun _run = new();
