@@ -16,6 +16,8 @@ internal sealed record CommandLine
           --bench FILE          write frame-time figures (JSON) when the run ends
           --seed N              seed of the random numbers
           --no-audio            run without sound
+          --sound-log FILE      write, each frame, the sound's clock, the player's engine RPM and where
+                                the car is seen from the listener (for checking a recording)
           --help                show this text
         """;
 
@@ -38,6 +40,8 @@ internal sealed record CommandLine
     public int Seed { get; init; } = Environment.TickCount;
 
     public bool NoAudio { get; init; }
+
+    public string? SoundLog { get; init; }
 
     public bool Help { get; init; }
 
@@ -71,6 +75,7 @@ internal sealed record CommandLine
                     "--bench" => result with { Bench = Value() },
                     "--seed" => result with { Seed = Int(option, Value()) },
                     "--no-audio" => result with { NoAudio = true },
+                    "--sound-log" => result with { SoundLog = Value() },
                     "--help" or "-h" => result with { Help = true },
                     _ => throw new FormatException($"Unknown option {option}."),
                 };

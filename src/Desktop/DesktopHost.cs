@@ -27,6 +27,8 @@ internal sealed class DesktopHost
             return 1;
         }
         var audio = _options.NoAudio ? null : RaylibAudioBackend.TryOpen();
+        // Full collections run in the background: a blocking one during a scene build would stall the sound's feeder too.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         if (!StartGame(audio, registerScenes, firstScene, warmup))
         {
             audio?.Dispose();
@@ -36,6 +38,7 @@ internal sealed class DesktopHost
 
         var view = _view();
         var script = InputScript.FromEnvironment();
+        using var soundLog = _options.SoundLog is { } logPath ? new SoundLog(logPath) : null;
         for (var frame = 1; ; frame++)
         {
             var stats = view.Statistics;
@@ -46,7 +49,7 @@ internal sealed class DesktopHost
             var dt = _options.FixedDt ?? Raylib.GetFrameTime();
             _input.Update(dt, script, frame);
             HostSession.Frame(dt);
-            PumpAudio(audio);
+            soundLog?.Write(audio);
             stats.EngineDone(Time.droppedFixedSteps);
 
             var last = Raylib.WindowShouldClose() || Application.isQuitting || frame == _options.Frames;
@@ -114,21 +117,5 @@ internal sealed class DesktopHost
         }
         SceneManager.LoadScene(scene);
         return true;
-    }
-
-    private static void PumpAudio(RaylibAudioBackend? audio)
-    {
-        if (audio is null)
-        {
-            return;
-        }
-        try
-        {
-            audio.Pump();
-        }
-        catch (Exception e)
-        {
-            Khiaban.Engine.Debug.LogException(e);
-        }
     }
 }

@@ -57,6 +57,7 @@ public static class GarageScene
         // A close-up is a fixed point, so the stand holds still under it.
         turntable.holdWhile = camera;
         BuildUI(viewer, camera);
+        MusicPlayerRig.Build();
     }
 
     private static void BuildRoom()
