@@ -111,7 +111,7 @@ public static class GarageCustomiseUI
             (new Vector3(-7.4f, 1.8f, 2.2f), middle),
             (wheel + new Vector3(-3.4f, 0.8f, 2.2f), wheel + new Vector3(0.9f, 0f, -0.4f)),
             (spoiler + new Vector3(-2.6f, 1.5f, -3.4f), spoiler),
-            (rearPlate + new Vector3(-0.7f, 0.45f, -2.6f), rearPlate),
+            (rearPlate + new Vector3(-1f, 0.7f, -3.8f), rearPlate),
             (new Vector3(0.6f, 0.55f, 7.2f), new Vector3(0f, 0.45f, 0f)),
             (new Vector3(6.2f, 1.9f, 5.6f), middle),
         ];
@@ -331,8 +331,8 @@ public static class GarageCustomiseUI
                 new Vector2(-(i % columns) * (size + gap), -110f - (i / columns) * (size + gap)), () => keypad.Type(key), Tab, 32f);
         }
         var row = -110f - ((keys.Length + columns - 1) / columns) * (size + gap);
-        root.AddButton("Key Space", "فاصله", UIAnchor.TopRight, new Vector2(2 * size + gap, size), new Vector2(-(keys.Length % columns) * (size + gap), row + size + gap), () => keypad.Type(" "), Tab, 26f);
-        root.AddButton("Key Back", "پاک", UIAnchor.TopLeft, new Vector2(2 * size + gap, size), new Vector2(0f, row + size + gap), keypad.Backspace, new Color(0.45f, 0.2f, 0.18f), 28f);
+        root.AddButton("Key Space", "فاصله", UIAnchor.TopRight, new Vector2(2 * size + gap, size), new Vector2(0f, row), () => keypad.Type(" "), Tab, 26f);
+        root.AddButton("Key Back", "پاک", UIAnchor.TopLeft, new Vector2(2 * size + gap, size), new Vector2(0f, row), keypad.Backspace, new Color(0.45f, 0.2f, 0.18f), 28f);
 
         var bar = root.AddPanel("Buy Bar", UIAnchor.Bottom, new Vector2(560f, 90f), new Vector2(0f, 0f), Card, 18f);
         Price(bar, "Plate Price", UIAnchor.Left, new Vector2(20f, 0f), 44f, ShownPrice(GaragePrices.Plate));
