@@ -3,6 +3,7 @@ using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
+using Khiaban.Game.online;
 using Khiaban.Game.ui;
 
 namespace Khiaban.Game.scenes;
@@ -17,6 +18,7 @@ public static class SplashScene
         // The run starts here, so the kept save and scene controllers are made here.
         SaveController.CreateKept();
         SceneController.CreateKept();
+        GrabOnlineValues.CreateKept();
 
         var canvas = UIBuilder.CreateCanvas();
         canvas.AddPanel("Background", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.05f, 0.07f), 0f);
