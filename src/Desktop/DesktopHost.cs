@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Khiaban.Desktop.Audio;
 using Khiaban.Desktop.Rendering;
 using Khiaban.Engine;
+using Khiaban.Game.online;
 using Raylib_cs;
 
 namespace Khiaban.Desktop;
@@ -17,10 +18,13 @@ internal sealed class DesktopHost
     /// <summary>With --compare-bare, ours and the bare raylib loop take turns in blocks of this many frames.</summary>
     private const int CompareBlock = 30;
 
+    private static readonly TimeSpan ContentServerWait = TimeSpan.FromSeconds(10);
+
     public DesktopHost(CommandLine options) => _options = options;
 
     /// <param name="warmup">Started once the data folder is set, before the first scene; works on other threads.</param>
-    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene, Func<Task>? warmup = null)
+    /// <param name="contentServer">The address of a content server being started; the first scene waits for it a little.</param>
+    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene, Func<Task>? warmup = null, ContentServerProcess? contentServer = null)
     {
         NativeHeap.KeepFreedMemory();
         var flags = ConfigFlags.ResizableWindow;
@@ -54,6 +58,10 @@ internal sealed class DesktopHost
             audio?.Dispose();
             Raylib.CloseWindow();
             return 2;
+        }
+        if (contentServer is not null)
+        {
+            UseContentServer(contentServer);
         }
         SceneManager.LoadScene(scene);
 
@@ -112,6 +120,32 @@ internal sealed class DesktopHost
             _stats.Write(_options.Bench, bare is null ? null : _bareStats);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The first scene downloads the constants once, so it waits (drawing empty frames) until the
+    /// server listens, or a few seconds have passed.
+    /// </summary>
+    private static void UseContentServer(ContentServerProcess process)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!process.settled && process.address is null && waited.Elapsed < ContentServerWait && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+        if (process.address is { } server)
+        {
+            // The same document as the shipped settings name, from this server.
+            var configured = Uri.TryCreate(ContentSettings.DataAddress, UriKind.Absolute, out var uri) ? uri.PathAndQuery.TrimStart('/') : "";
+            ContentSettings.addressOverride = new Uri(new Uri(server), configured.Length > 0 ? configured : "constants.txt").AbsoluteUri;
+            Console.WriteLine($"Content server at {server}; constants from {ContentSettings.addressOverride}");
+        }
+        else
+        {
+            Console.Error.WriteLine($"--content-server: the server did not start listening within {ContentServerWait.TotalSeconds:0} s; the game goes on with its cached content.");
+        }
     }
 
     private static void PumpAudio(RaylibAudioBackend? audio)

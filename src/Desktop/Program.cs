@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Khiaban.Game.content;
+using Khiaban.Game.online;
 using Khiaban.Game.scenes;
 
 namespace Khiaban.Desktop;
@@ -21,6 +22,15 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
+        if (options.ContentUrl is { } address)
+        {
+            ContentSettings.addressOverride = address;
+        }
+        using var server = options.ContentServer ? ContentServerProcess.Start(out error) : null;
+        if (options.ContentServer && server is null)
+        {
+            Console.Error.WriteLine($"--content-server: {error}; the game goes on with its cached content.");
+        }
+        return new DesktopHost(options).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio), server);
     }
 }

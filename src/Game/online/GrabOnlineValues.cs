@@ -26,6 +26,8 @@ public class GrabOnlineValues : Behaviour
     /// <summary>Seconds the download may take, body included; a trickling server is given up on after it.</summary>
     public int RequestTimeout = 15;
 
+    private bool _started;
+
     /// <summary>The run's one instance, kept across scenes; made by whichever scene a run starts in.</summary>
     public static GrabOnlineValues CreateKept()
     {
@@ -38,13 +40,26 @@ public class GrabOnlineValues : Behaviour
         var values = holder.AddComponent<GrabOnlineValues>();
         values.FirstEntryValues = ShippedConstants.Create();
         values.DataAddress = ContentSettings.DataAddress;
+        // The scene's other components read the values when they start, maybe before this one does.
+        values.TakeStartValues();
         return values;
     }
 
     protected override void Start()
     {
-        ConstValues = ReadCache() ?? FirstEntryValues;
+        TakeStartValues();
         StartCoroutine(LoadDataFromInternet());
+    }
+
+    /// <summary>The cached record, or the shipped one (which then becomes the cache); once.</summary>
+    internal void TakeStartValues()
+    {
+        if (_started)
+        {
+            return;
+        }
+        _started = true;
+        ConstValues = ReadCache() ?? FirstEntryValues;
     }
 
     public IEnumerator LoadDataFromInternet()

@@ -17,20 +17,20 @@ public static class InAppMessagePanel
     public static In_AppMessaging Build(Component canvas, string imageBaseAddress)
     {
         var root = canvas.AddRect("In-App Messages", UIAnchor.Stretch);
-        var panel = root.AddPanel(TemplateName, UIAnchor.Center, new Vector2(1000f, 560f), Vector2.Zero, new Color(0.09f, 0.1f, 0.14f, 0.98f), 26f);
+        var panel = root.AddPanel(TemplateName, UIAnchor.Center, new Vector2(1000f, 560f), Vector2.Zero, new Color(0.09f, 0.1f, 0.14f), 26f);
         panel.outlineColor = new Color(0.95f, 0.75f, 0.25f);
         panel.outlineWidth = 3f;
 
         panel.AddRawImage(In_AppMessaging.ImageChild, UIAnchor.TopLeft, new Vector2(400f, 300f), new Vector2(40f, -40f), Placeholder());
         var title = panel.AddText(In_AppMessaging.TitleChild, "", UIAnchor.TopRight, new Vector2(500f, 80f), new Vector2(-40f, -40f), 46f, TextAnchor.MiddleRight, Color.white);
         title.bold = true;
-        var description = panel.AddText(In_AppMessaging.DescriptionChild, "", UIAnchor.TopRight, new Vector2(500f, 210f), new Vector2(-40f, -135f), 32f, TextAnchor.UpperRight, new Color(0.88f, 0.9f, 0.94f));
+        var description = panel.AddText(In_AppMessaging.DescriptionChild, "", UIAnchor.TopRight, new Vector2(500f, 190f), new Vector2(-40f, -135f), 32f, TextAnchor.UpperRight, new Color(0.88f, 0.9f, 0.94f));
         description.wrap = true;
         description.lineSpacing = 1.25f;
 
         panel.AddButton(In_AppMessaging.OkButtonChild, "", UIAnchor.BottomRight, new Vector2(320f, 96f), new Vector2(-40f, 40f), color: new Color(0.16f, 0.55f, 0.3f), fontSize: 40f);
         panel.AddButton(In_AppMessaging.CloseButtonChild, CloseLabel, UIAnchor.BottomLeft, new Vector2(220f, 96f), new Vector2(40f, 40f), color: new Color(0.33f, 0.35f, 0.4f), fontSize: 38f);
-        panel.AddToggle(In_AppMessaging.DontShowAgainChild, DontShowAgainLabel, UIAnchor.Bottom, new Vector2(330f, 56f), new Vector2(-20f, 60f));
+        panel.AddToggle(In_AppMessaging.DontShowAgainChild, DontShowAgainLabel, UIAnchor.TopRight, new Vector2(500f, 56f), new Vector2(-40f, -340f));
         panel.gameObject.SetActive(false);
 
         var messaging = root.gameObject.AddComponent<In_AppMessaging>();
