@@ -106,7 +106,7 @@ public class In_AppMessaging : Behaviour
         }
         if (!image)
         {
-            // Closed before the picture came.
+            Debug.Log($"In_AppMessaging: {name} of \"{message.Title}\" was closed before its picture came; the picture is dropped.");
             yield break;
         }
         image.texture = request.texture;
