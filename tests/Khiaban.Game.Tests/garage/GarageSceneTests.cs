@@ -26,6 +26,11 @@ public sealed class GarageSceneTests : IDisposable
         GameScenes.RegisterAll();
         SceneManager.RegisterScene(SceneName, scene => GarageScene.Build(scene, _entries));
         PlayerPrefs.SetInt(HelpChecker1.HelpKey, 0);
+        // The player has read the day's messages, as the help: their panels would cover the showroom.
+        foreach (var message in Khiaban.Game.online.ShippedConstants.Create().In_AppMessage)
+        {
+            PlayerPrefs.SetInt(message.Title + "Taken Message", 0);
+        }
     }
 
     public void Dispose()
