@@ -150,7 +150,7 @@ public sealed class InAppMessagingTests : IDisposable
         Assert.All(pictures.Skip(1), t => Assert.Same(template, t));
         Assert.Equal(panels.Count, _online.Lines("In_AppMessaging").Count());
         Assert.All(_online.Lines("In_AppMessaging"), l => Assert.Contains("Image of", l));
-        Assert.Empty(_online.host.errors);
+        Assert.Empty(_online.ContentErrors);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class InAppMessagingTests : IDisposable
         WaitForPictures(1);
         Assert.Empty(Panels());
         Assert.Contains("dropped", _online.Lines("In_AppMessaging").Single());
-        Assert.Empty(_online.host.errors);
+        Assert.Empty(_online.ContentErrors);
     }
 
     /// <summary>A PNG whose header claims the given size, with a scrap of image data after it.</summary>

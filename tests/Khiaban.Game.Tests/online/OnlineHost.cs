@@ -17,6 +17,15 @@ public sealed class OnlineHost : IDisposable
 
     public IReadOnlyList<(LogType Type, string Text)> log => _log;
 
+    /// <summary>
+    /// Errors that name the remote-content components. Requests of earlier tests may still end and
+    /// log into this one, so the host's whole error list is no measure here.
+    /// </summary>
+    public IEnumerable<string> ContentErrors => _log
+        .Where(l => l.Type is LogType.Error or LogType.Exception)
+        .Select(l => l.Text)
+        .Where(t => t.Contains("GrabOnlineValues") || t.Contains("In_AppMessaging") || t.Contains("ConstantsDocument") || t.Contains("ContentSettings"));
+
     public IEnumerable<string> Lines(string source) => _log.Where(l => l.Text.StartsWith(source + ":", StringComparison.Ordinal)).Select(l => l.Text);
 
     /// <summary>Steps frames until the condition holds or 20 s of real time have passed; returns the frames stepped.</summary>

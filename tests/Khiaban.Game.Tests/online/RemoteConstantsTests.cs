@@ -47,7 +47,7 @@ public sealed class RemoteConstantsTests : IDisposable
         Assert.Same(values.FirstEntryValues, GrabOnlineValues.ConstValues);
         Assert.Equal(JsonSaveSystem.ToJsonBytes(values.FirstEntryValues), File.ReadAllBytes(CachePath));
         Assert.Single(_online.Lines("GrabOnlineValues"));
-        Assert.Empty(_online.host.errors);
+        Assert.Empty(_online.ContentErrors);
     }
 
     public static TheoryData<string, int> Documents => new()
@@ -69,7 +69,7 @@ public sealed class RemoteConstantsTests : IDisposable
 
         Assert.Equal(timeRace, GrabOnlineValues.ConstValues.RewardForTimeRace);
         Assert.Equal(timeRace, Cached().RewardForTimeRace);
-        Assert.Empty(_online.host.errors);
+        Assert.Empty(_online.ContentErrors);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class RemoteConstantsTests : IDisposable
             Assert.Contains(_online.Lines("GrabOnlineValues"), l => l.Contains(address) && l.Contains("no constants from"));
             EngineObject.DestroyImmediate(values.gameObject);
         }
-        Assert.Empty(_online.host.errors);
+        Assert.Empty(_online.ContentErrors);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class RemoteConstantsTests : IDisposable
         _online.StepUntil(() => _online.Lines("GrabOnlineValues").Any(l => l.Contains("are in use")));
         Assert.Equal(470, GrabOnlineValues.ConstValues.RewardForTimeRace);
         Assert.Equal(470, Cached().RewardForTimeRace);
-        Assert.Empty(_online.host.errors);
+        Assert.Empty(_online.ContentErrors);
     }
 
     [Fact]

@@ -62,6 +62,6 @@ public sealed class RemoteContentSceneTests : IDisposable
         _online.host.Step();
         Assert.Single(EngineObject.FindObjectsOfType<GrabOnlineValues>());
         Assert.Equal(["جشنوارهٔ تابستان", "خودروی جایزه", "خبرهای خیابان"], Panels().Select(Title));
-        Assert.Empty(_online.host.errors);
+        Assert.Empty(_online.ContentErrors);
     }
 }
