@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Khiaban.Desktop.Audio;
 using Khiaban.Engine;
+using Khiaban.Game.online;
 using Raylib_cs;
 
 namespace Khiaban.Desktop;
@@ -12,6 +13,8 @@ internal sealed class DesktopHost
     private readonly Func<IWindowView> _view;
     private readonly InputMapper _input = new();
 
+    private static readonly TimeSpan ContentServerWait = TimeSpan.FromSeconds(10);
+
     /// <param name="view">Made once the window is open; the game's own view unless a benchmark brings another.</param>
     public DesktopHost(CommandLine options, Func<IWindowView>? view = null)
     {
@@ -20,7 +23,8 @@ internal sealed class DesktopHost
     }
 
     /// <param name="warmup">Started once the data folder is set, before the first scene; works on other threads.</param>
-    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene, Func<Task>? warmup = null)
+    /// <param name="contentServer">A content server being started; the first scene waits for it a little.</param>
+    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene, Func<Task>? warmup = null, ContentServerProcess? contentServer = null)
     {
         if (!OpenWindow())
         {
@@ -29,7 +33,7 @@ internal sealed class DesktopHost
         var audio = _options.NoAudio ? null : RaylibAudioBackend.TryOpen();
         // Full collections run in the background: a blocking one during a scene build would stall the sound's feeder too.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        if (!StartGame(audio, registerScenes, firstScene, warmup))
+        if (!StartGame(audio, registerScenes, firstScene, warmup, contentServer))
         {
             audio?.Dispose();
             Raylib.CloseWindow();
@@ -102,7 +106,7 @@ internal sealed class DesktopHost
     }
 
     /// <summary>The session, the scenes and the first of them; false (with the reason printed) when there is no such scene.</summary>
-    private bool StartGame(RaylibAudioBackend? audio, Action registerScenes, string firstScene, Func<Task>? warmup)
+    private bool StartGame(RaylibAudioBackend? audio, Action registerScenes, string firstScene, Func<Task>? warmup, ContentServerProcess? contentServer)
     {
         HostSession.Begin(_options.DataDir ?? Application.persistentDataPath, _options.Seed);
         AudioWorld.backend = audio;
@@ -115,7 +119,37 @@ internal sealed class DesktopHost
             Console.Error.WriteLine($"No scene is called \"{scene}\". Scenes: {string.Join(", ", SceneManager.registeredScenes.Order())}.");
             return false;
         }
+        if (contentServer is not null)
+        {
+            UseContentServer(contentServer);
+        }
         SceneManager.LoadScene(scene);
         return true;
+    }
+
+    /// <summary>
+    /// The first scene downloads the constants once, so it waits (drawing empty frames) until the
+    /// server listens, or a few seconds have passed.
+    /// </summary>
+    private static void UseContentServer(ContentServerProcess process)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!process.settled && process.address is null && waited.Elapsed < ContentServerWait && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+        if (process.address is { } server)
+        {
+            // The same document as the shipped settings name, from this server.
+            var configured = Uri.TryCreate(ContentSettings.DataAddress, UriKind.Absolute, out var uri) ? uri.PathAndQuery.TrimStart('/') : "";
+            ContentSettings.addressOverride = new Uri(new Uri(server), configured.Length > 0 ? configured : "constants.txt").AbsoluteUri;
+            Console.WriteLine($"Content server at {server}; constants from {ContentSettings.addressOverride}");
+        }
+        else
+        {
+            Console.Error.WriteLine($"--content-server: the server did not start listening within {ContentServerWait.TotalSeconds:0} s; the game goes on with its cached content.");
+        }
     }
 }

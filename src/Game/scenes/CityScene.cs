@@ -62,6 +62,8 @@ public static class CityScene
     {
         _ = scene;
         SceneController.CreateKept();
+        // The races pay from the remote payout table, so a run started here fetches it too.
+        GrabOnlineValues.CreateKept();
         // Cars meet kerbs, walls and each other here: their first collisions should not be compiled mid-drive.
         Physics.WarmUp();
         Sky();

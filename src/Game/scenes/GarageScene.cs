@@ -50,6 +50,7 @@ public static class GarageScene
     {
         // The kept scene controller of a run that began at the splash; made here only when a run starts in the garage.
         SceneController.CreateKept();
+        GrabOnlineValues.CreateKept();
 
         BuildRoom();
         var (viewer, turntable) = BuildShowroom(entries);
@@ -200,9 +201,11 @@ public static class GarageScene
         drawer.AddButton("Help", "راهنما", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -40f),
             () => help.HelpIndexObject?.SetActive(true), fontSize: 42f);
         drawer.AddButton("Exit", "خروج", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -160f), options.ExitGame, new Color(0.55f, 0.16f, 0.14f), 42f);
-        // The popups, the settings and the help lie over every button, so they go last.
+        // The popups, the settings and the help lie over every button, so they go last; the day's
+        // messages greet the player over all of it.
         settings.transform.SetAsLastSibling();
         help.HelpIndexObject?.transform.SetAsLastSibling();
+        InAppMessagePanel.Build(canvas, ContentSettings.DataAddress);
     }
 
     private static void BuildInfo(Component side)

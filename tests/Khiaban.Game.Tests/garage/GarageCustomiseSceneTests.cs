@@ -26,6 +26,7 @@ public sealed class GarageCustomiseSceneTests : IDisposable
         GameScenes.RegisterAll();
         SceneManager.RegisterScene(SceneName, scene => GarageScene.Build(scene, _entries));
         PlayerPrefs.SetInt(HelpChecker1.HelpKey, 0);
+        GameHostFixture.MarkMessagesRead();
     }
 
     public void Dispose()

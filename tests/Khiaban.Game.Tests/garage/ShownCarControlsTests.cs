@@ -23,6 +23,7 @@ public sealed class ShownCarControlsTests : IDisposable
         _game.host.SetScreenSize(1280, 720);
         SceneManager.RegisterScene(SceneName, scene => GarageScene.Build(scene, _entries));
         PlayerPrefs.SetInt(HelpChecker1.HelpKey, 1);
+        GameHostFixture.MarkMessagesRead();
         foreach (var entry in _entries)
         {
             entry.CarData.CarBought = true;
