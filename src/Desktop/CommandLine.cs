@@ -16,6 +16,8 @@ internal sealed record CommandLine
           --bench FILE          write frame-time figures (JSON) when the run ends
           --seed N              seed of the random numbers
           --no-audio            run without sound
+          --script FILE         play a script of input and checks (see the README); exit 1 if a step fails
+          --headless            run without a window (with --script or --frames)
           --help                show this text
         """;
 
@@ -40,6 +42,10 @@ internal sealed record CommandLine
     public bool NoAudio { get; init; }
 
     public bool Help { get; init; }
+
+    public string? Script { get; init; }
+
+    public bool Headless { get; init; }
 
     /// <summary>Reads the arguments; on a bad one, <paramref name="error"/> says which and why.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -71,6 +77,8 @@ internal sealed record CommandLine
                     "--bench" => result with { Bench = Value() },
                     "--seed" => result with { Seed = Int(option, Value()) },
                     "--no-audio" => result with { NoAudio = true },
+                    "--script" => result with { Script = Value() },
+                    "--headless" => result with { Headless = true },
                     "--help" or "-h" => result with { Help = true },
                     _ => throw new FormatException($"Unknown option {option}."),
                 };

@@ -32,7 +32,25 @@ public static class Program
             Console.Error.WriteLine("Choose another folder with --data-dir DIR.");
             return 2;
         }
+        PlayScriptRunner? script = null;
+        if (options.Script is not null)
+        {
+            var language = GameScript.CreateLanguage();
+            try
+            {
+                script = new PlayScriptRunner(language.Load(options.Script), language);
+            }
+            catch (ScriptFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         GameState.ResetWithEveryHost();
-        return new DesktopHost(options, view).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
+        if (options.Headless)
+        {
+            return HeadlessRun.Run(options, script);
+        }
+        return new DesktopHost(options, view, script).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
     }
 }
