@@ -8,15 +8,19 @@ KHIABAN_DEBIAN_PACKAGES=(xvfb xauth fonts-noto-core fonts-dejavu-core fontconfig
 KHIABAN_TEST_PACKAGES=(sox libsox-fmt-base libxtst6 unicode-data pulseaudio pulseaudio-utils)
 
 missing_debian_packages() {
-  local missing=()
   local wanted=("${KHIABAN_DEBIAN_PACKAGES[@]}")
   [[ "${1:-}" == test ]] && wanted+=("${KHIABAN_TEST_PACKAGES[@]}")
+  # One query for all of them; a package dpkg has never heard of is missing too.
+  local installed
+  installed=$(dpkg-query -W -f='${Package} ${Status}\n' "${wanted[@]}" 2>/dev/null | awk '/install ok installed/ { print $1 }')
+  local missing=()
   for p in "${wanted[@]}"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+    grep -qx "$p" <<<"$installed" || missing+=("$p")
   done
   echo "${missing[@]}"
 }
 
+# ensure_prerequisites [test|play] [no-restore]: the second word skips the NuGet restore (nothing to build).
 ensure_prerequisites() {
   if ! command -v dotnet >/dev/null; then
     echo "The .NET 10 SDK is missing: see https://learn.microsoft.com/dotnet/core/install/linux-debian"
@@ -37,5 +41,6 @@ ensure_prerequisites() {
       fi
     fi
   fi
+  [[ "${2:-}" == no-restore ]] && return 0
   dotnet restore Khiaban.sln -nologo -v quiet >/dev/null || { echo "NuGet restore failed"; dotnet restore Khiaban.sln -nologo; return 1; }
 }

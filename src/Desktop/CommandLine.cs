@@ -20,6 +20,8 @@ internal sealed record CommandLine
                                 the car is seen from the listener (for checking a recording)
           --content-server      start the content server beside the game and take the remote content from it
           --content-url URL     take the remote constants document from this http or https address
+          --script FILE         play a script of input and checks (see the README); exit 1 if a step fails
+          --headless            run without a window (with --script or --frames)
           --help                show this text
         """;
 
@@ -50,6 +52,10 @@ internal sealed record CommandLine
     public string? ContentUrl { get; init; }
 
     public bool Help { get; init; }
+
+    public string? Script { get; init; }
+
+    public bool Headless { get; init; }
 
     /// <summary>Reads the arguments; on a bad one, <paramref name="error"/> says which and why.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -84,6 +90,8 @@ internal sealed record CommandLine
                     "--sound-log" => result with { SoundLog = Value() },
                     "--content-server" => result with { ContentServer = true },
                     "--content-url" => result with { ContentUrl = WebAddress(option, Value()) },
+                    "--script" => result with { Script = Value() },
+                    "--headless" => result with { Headless = true },
                     "--help" or "-h" => result with { Help = true },
                     _ => throw new FormatException($"Unknown option {option}."),
                 };

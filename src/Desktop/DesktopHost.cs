@@ -12,13 +12,15 @@ internal sealed class DesktopHost
     private readonly CommandLine _options;
     private readonly Func<IWindowView> _view;
     private readonly InputMapper _input = new();
+    private readonly PlayScriptRunner? _script;
 
     private static readonly TimeSpan ContentServerWait = TimeSpan.FromSeconds(10);
 
     /// <param name="view">Made once the window is open; the game's own view unless a benchmark brings another.</param>
-    public DesktopHost(CommandLine options, Func<IWindowView>? view = null)
+    public DesktopHost(CommandLine options, Func<IWindowView>? view = null, PlayScriptRunner? script = null)
     {
         _options = options;
+        _script = script;
         _view = view ?? (static () => new GameView());
     }
 
@@ -41,7 +43,6 @@ internal sealed class DesktopHost
         }
 
         var view = _view();
-        var script = InputScript.FromEnvironment();
         using var soundLog = _options.SoundLog is { } logPath ? new SoundLog(logPath) : null;
         for (var frame = 1; ; frame++)
         {
@@ -51,14 +52,19 @@ internal sealed class DesktopHost
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             var dt = _options.FixedDt ?? Raylib.GetFrameTime();
-            _input.Update(dt, script, frame);
+            _script?.BeforeFrame(dt);
+            _input.Update(dt, _script);
             HostSession.Frame(dt);
             soundLog?.Write(audio);
             stats.EngineDone(Time.droppedFixedSteps);
 
-            var last = Raylib.WindowShouldClose() || Application.isQuitting || frame == _options.Frames;
+            var last = Raylib.WindowShouldClose() || Application.isQuitting || frame == _options.Frames || _script?.failure is not null;
             Raylib.BeginDrawing();
             view.Draw();
+            if (_script?.TakeScreenshotRequest() is { } shot)
+            {
+                FrameRenderer.SaveScreenshot(shot);
+            }
             if (last && _options.Screenshot is not null)
             {
                 FrameRenderer.SaveScreenshot(_options.Screenshot);
@@ -81,7 +87,7 @@ internal sealed class DesktopHost
         {
             view.WriteFigures(_options.Bench);
         }
-        return 0;
+        return _script?.failure is null ? 0 : 1;
     }
 
     private bool OpenWindow()

@@ -4,115 +4,69 @@ using Raylib_cs;
 namespace Khiaban.Desktop;
 
 /// <summary>
-/// Turns the keyboard, mouse and first gamepad into the engine's named axes, buttons and keys.
-/// Keyboard axes ramp towards their target instead of jumping, as a stick would move.
+/// Reads the keyboard, mouse and first gamepad into the engine's <see cref="DeviceState"/>; a play
+/// script adds its keys, buttons, axes and pointer on top, and <see cref="InputBindings"/> makes the
+/// game's axes and buttons from the sum.
 /// </summary>
 internal sealed class InputMapper
 {
-    private const float Sensitivity = 3f;
-    private const float Gravity = 3f;
-    private const float StickDeadZone = 0.15f;
-
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeyTable();
 
-    private static readonly (string Button, KeyboardKey[] Keys, GamepadButton[] Pad)[] Buttons =
+    private static readonly (GamepadButton Raylib, PadButton Pad)[] PadButtons =
     [
-        ("Handbrake", [KeyboardKey.Space], [GamepadButton.RightFaceDown]),
-        ("Nitro", [KeyboardKey.LeftShift, KeyboardKey.RightShift], [GamepadButton.RightFaceLeft, GamepadButton.RightTrigger1]),
-        ("Camera", [KeyboardKey.C], [GamepadButton.RightFaceUp]),
-        ("Lights", [KeyboardKey.L], [GamepadButton.LeftTrigger1]),
-        ("Pause", [KeyboardKey.Escape, KeyboardKey.P], [GamepadButton.MiddleRight]),
-        ("Submit", [KeyboardKey.Enter, KeyboardKey.KpEnter], [GamepadButton.RightFaceDown]),
-        ("Cancel", [KeyboardKey.Escape, KeyboardKey.Backspace], [GamepadButton.RightFaceRight]),
-        ("Respawn", [KeyboardKey.R], [GamepadButton.MiddleLeft]),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LB), (GamepadButton.RightTrigger1, PadButton.RB),
+        (GamepadButton.MiddleLeft, PadButton.Back), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
     ];
 
-    private float _vertical;
-    private float _horizontal;
+    private readonly DeviceState _devices = new();
+    private readonly InputBindings _bindings = new();
 
-    /// <summary>Writes this frame's input; a <paramref name="script"/> (window tests) stands in for the mouse.</summary>
-    public void Update(float dt, InputScript? script = null, int frame = 0)
+    /// <summary>Writes this frame's input; a <paramref name="script"/> adds to what the devices say.</summary>
+    public void Update(float dt, PlayScriptRunner? script = null)
     {
+        var d = _devices;
+        d.Clear();
         foreach (var (key, code) in Keys)
         {
-            Input.SetKey(code, Raylib.IsKeyDown(key));
+            d[code] |= Raylib.IsKeyDown(key);
         }
-        Input.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetKey(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        d[KeyCode.Mouse0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        d[KeyCode.Mouse1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        d[KeyCode.Mouse2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        d.pointer = Raylib.GetMousePosition();
+        d.scroll = Raylib.GetMouseWheelMoveV();
 
-        var pad = Raylib.IsGamepadAvailable(0);
-        foreach (var (button, keys, padButtons) in Buttons)
+        if (Raylib.IsGamepadAvailable(0))
         {
-            var down = keys.Any(k => Raylib.IsKeyDown(k)) || (pad && padButtons.Any(b => Raylib.IsGamepadButtonDown(0, b)));
-            Input.SetButton(button, down);
-        }
-
-        var keyVertical = (Down(KeyboardKey.W, KeyboardKey.Up) ? 1f : 0f) - (Down(KeyboardKey.S, KeyboardKey.Down) ? 1f : 0f);
-        var keyHorizontal = (Down(KeyboardKey.D, KeyboardKey.Right) ? 1f : 0f) - (Down(KeyboardKey.A, KeyboardKey.Left) ? 1f : 0f);
-        _vertical = Ramp(_vertical, keyVertical, dt);
-        _horizontal = Ramp(_horizontal, keyHorizontal, dt);
-        var vertical = _vertical;
-        var horizontal = _horizontal;
-        if (pad)
-        {
-            var stickX = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-            var stickY = DeadZone(-Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            d.padConnected = true;
+            foreach (var (button, pad) in PadButtons)
+            {
+                d[pad] = Raylib.IsGamepadButtonDown(0, button);
+            }
+            d[PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            d[PadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            d[PadAxis.RightX] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX);
+            d[PadAxis.RightY] = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY);
             // Triggers rest at -1 and reach 1 when fully pulled.
-            var throttle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f;
-            var brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f;
-            var padVertical = Math.Clamp(stickY + DeadZone(throttle) - DeadZone(brake), -1f, 1f);
-            if (MathF.Abs(padVertical) > MathF.Abs(vertical))
-            {
-                vertical = padVertical;
-            }
-            if (MathF.Abs(stickX) > MathF.Abs(horizontal))
-            {
-                horizontal = stickX;
-            }
+            d[PadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f;
+            d[PadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f;
         }
-        Input.SetAxis("Vertical", vertical);
-        Input.SetAxis("Horizontal", horizontal);
 
-        var mouse = Raylib.GetMousePosition();
-        bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        script?.Pointer(frame, ref mouse, ref leftDown);
-        Input.SetKey(KeyCode.Mouse0, leftDown);
-        Input.SetMousePosition(mouse);
-        Input.AddScroll(Raylib.GetMouseWheelMoveV());
-        // A drag on the 3D view reaches "Mouse X"/"Mouse Y" through the UI's pointer pass (Input adds
-        // it); the host's part of those axes is the right stick.
-        var lookX = 0f;
-        var lookY = 0f;
-        if (pad)
-        {
-            lookX += DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) * dt * 60f / 4f;
-            lookY -= DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) * dt * 60f / 4f;
-        }
-        Input.SetAxis("Mouse X", lookX);
-        Input.SetAxis("Mouse Y", lookY);
-
+        var typed = "";
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            Input.AddTypedText(char.ConvertFromUtf32(c));
+            typed += char.ConvertFromUtf32(c);
         }
+        d.typedText = typed;
+
+        script?.Overlay(d);
+        _bindings.Apply(d, dt);
     }
-
-    private static bool Down(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b);
-
-    private static float Ramp(float current, float target, float dt)
-    {
-        if (target == 0f)
-        {
-            return Mathf.MoveTowards(current, 0f, Gravity * dt);
-        }
-        if (MathF.Sign(target) != MathF.Sign(current) && current != 0f)
-        {
-            current = 0f; // reversing snaps through the middle
-        }
-        return Mathf.MoveTowards(current, target, Sensitivity * dt);
-    }
-
-    private static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : (v - MathF.Sign(v) * StickDeadZone) / (1f - StickDeadZone);
 
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()
     {

@@ -33,16 +33,34 @@ public static class Program
             Console.Error.WriteLine("Choose another folder with --data-dir DIR.");
             return 2;
         }
+        PlayScriptRunner? script = null;
+        if (options.Script is not null)
+        {
+            var language = GameScript.CreateLanguage();
+            try
+            {
+                script = new PlayScriptRunner(language.Load(options.Script), language);
+            }
+            catch (ScriptFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         if (options.ContentUrl is { } address)
         {
             ContentSettings.addressOverride = address;
+        }
+        GameState.ResetWithEveryHost();
+        if (options.Headless)
+        {
+            return HeadlessRun.Run(options, script);
         }
         using var server = options.ContentServer ? ContentServerProcess.Start(out error) : null;
         if (options.ContentServer && server is null)
         {
             Console.Error.WriteLine($"--content-server: {error}; the game goes on with its cached content.");
         }
-        GameState.ResetWithEveryHost();
-        return new DesktopHost(options, view).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio), server);
+        return new DesktopHost(options, view, script).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio), server);
     }
 }

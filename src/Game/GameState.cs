@@ -18,6 +18,7 @@ public static class GameState
     public static void Reset()
     {
         CGData.Data = new CGSubData();
+        RecordFile.ResetForHost();
         WeatherState.ResetForHost();
         Resoloution.ResetForHost();
         CarCatalogue.Reset();

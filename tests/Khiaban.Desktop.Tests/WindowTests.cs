@@ -71,7 +71,7 @@ public sealed class WindowTests : IDisposable
     {
         var script = Path.Combine(_run.Folder, "click.txt");
         File.WriteAllLines(script, ["# the showcase button, then a slider drag", "frame 10 click 640 645", "frame 14 drag 100 647 300 647 4", "frame 25 click 640 645"]);
-        var environment = new Dictionary<string, string> { [InputScript.EnvironmentVariable] = script };
+        var environment = new Dictionary<string, string>();
         // Where ALSA is installed, its null device lets the sound play through raylib even without sound hardware.
         if (File.Exists("/usr/share/alsa/alsa.conf"))
         {
@@ -80,7 +80,7 @@ public sealed class WindowTests : IDisposable
             environment["ALSA_CONFIG_PATH"] = alsa;
         }
 
-        var run = _run.Run(environment, "--data-dir", _run.DataDir, "--scene", "Showcase", "--frames", "40", "--fixed-dt", "0.0166");
+        var run = _run.Run(environment, "--data-dir", _run.DataDir, "--scene", "Showcase", "--script", script, "--frames", "40", "--fixed-dt", "0.0166");
 
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("Status: 1 بار زدید", run.Errors);

@@ -393,12 +393,13 @@ public static class PlayerPrefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             DataFiles.TryDelete(temp);
-            // Still dirty, so the next frame tries again; say so once, not every frame.
-            var message = $"PlayerPrefs: cannot save {path} ({e.Message}); the changes stay in memory and saving is retried.";
-            if (logRepeats || message != _lastSaveError)
+            // Still dirty, so the next frame tries again; say so once, not every frame. The reason names
+            // the temporary file, whose name changes with each try, so it is not what is compared.
+            var failing = "cannot save " + path;
+            if (logRepeats || failing != _lastSaveError)
             {
-                Debug.LogError(message);
-                _lastSaveError = message;
+                Debug.LogError($"PlayerPrefs: cannot save {path} ({e.Message}); the changes stay in memory and saving is retried.");
+                _lastSaveError = failing;
             }
         }
     }

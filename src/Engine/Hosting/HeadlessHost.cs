@@ -63,6 +63,45 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Plays a script to its end (or until the game quits, or <paramref name="maxFrames"/>): its keys,
+    /// gamepad and pointer go through the game's <see cref="InputBindings"/> as a player's would.
+    /// Returns why it failed, or null when every step was done. There is no picture to take here:
+    /// a screenshot step is logged and passed over.
+    /// </summary>
+    public string? Play(PlayScript script, ScriptLanguage language, int maxFrames = int.MaxValue) =>
+        Play(new PlayScriptRunner(script, language), maxFrames, stopAtEnd: true);
+
+    /// <param name="stopAtEnd">False to go on stepping after the last step, up to <paramref name="maxFrames"/>.</param>
+    public string? Play(PlayScriptRunner runner, int maxFrames, bool stopAtEnd)
+    {
+        var bindings = new InputBindings();
+        var devices = new DeviceState();
+        for (var frame = 0; frame < maxFrames && !Application.isQuitting && runner.failure is null; frame++)
+        {
+            runner.BeforeFrame(frameTime);
+            if (runner.finished && (stopAtEnd || runner.failure is not null))
+            {
+                break;
+            }
+            devices.Clear();
+            devices.pointer = Input.mousePosition;
+            runner.Overlay(devices);
+            bindings.Apply(devices, frameTime);
+            Step();
+            if (runner.TakeScreenshotRequest() is { } path)
+            {
+                Debug.Log($"No window to take {path} from; the screenshot is skipped.");
+            }
+        }
+        // What the script held is let go once it is over.
+        devices.Clear();
+        devices.pointer = Input.mousePosition;
+        runner.Overlay(devices);
+        bindings.Apply(devices, frameTime);
+        return runner.failure;
+    }
+
     /// <summary>Loads a registered scene and steps the frame at whose end it is built.</summary>
     public void LoadScene(string name)
     {
@@ -207,17 +246,9 @@ public sealed class HeadlessHost : IDisposable
 
     private static void RequireReachable(GameObject target, Vector2 point)
     {
-        var hit = EventSystem.Raycast(point)
-            ?? throw new InvalidOperationException(
-                $"Nothing takes the pointer at {point} over \"{target.name}\": no raycast target there, or it is off screen or clipped.");
-        // A hit on a parent is fine only when the target is a part of it that does not catch the pointer
-        // itself (a button's label), so the click goes to the same handler either way.
-        var reached = hit.transform.IsChildOf(target.transform)
-            || (target.transform.IsChildOf(hit.transform) && UIUtility.FindHandler<IPointerClickHandler>(hit) is { } handler
-                && handler == UIUtility.FindHandler<IPointerClickHandler>(target));
-        if (!reached)
+        if (UIClickTarget.Problem(target, point) is { } problem)
         {
-            throw new InvalidOperationException($"\"{target.name}\" is covered by \"{hit.name}\" at {point}.");
+            throw new InvalidOperationException(problem);
         }
     }
 

@@ -67,7 +67,10 @@ public static class CarRecords
         }
         if (!RecordFile.Save(path, entry.CarData, out var problem))
         {
-            Debug.LogError($"{who}: could not save car {entry.name} to {path}: {problem}");
+            if (RecordFile.FirstFailure(path))
+            {
+                Debug.LogError($"{who}: could not save car {entry.name} to {path}: {problem} The record stays in memory; later saves try again.");
+            }
             return false;
         }
         return true;

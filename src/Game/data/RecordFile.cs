@@ -12,6 +12,9 @@ internal static class RecordFile
     private static readonly object Gate = new();
     private static readonly HashSet<string> Held = new(StringComparer.Ordinal);
 
+    // Files whose last save failed and was said so: a disk that stays full or read-only is told once, not at every save.
+    private static readonly HashSet<string> Failing = new(StringComparer.Ordinal);
+
     /// <summary>
     /// The record in the file, or null with <paramref name="problem"/> saying why (null as well when
     /// there is no file: nothing to say then).
@@ -66,12 +69,33 @@ internal static class RecordFile
         {
             BinarySaver.WriteToBinaryFile(path, record, false);
             problem = null;
+            lock (Gate)
+            {
+                Failing.Remove(Path.GetFullPath(path));
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             problem = e.Message;
             return false;
+        }
+    }
+
+    /// <summary>True the first time a save of this file fails after it last worked: the one time to tell the player.</summary>
+    internal static bool FirstFailure(string path)
+    {
+        lock (Gate)
+        {
+            return Failing.Add(Path.GetFullPath(path));
+        }
+    }
+
+    internal static void ResetForHost()
+    {
+        lock (Gate)
+        {
+            Failing.Clear();
         }
     }
 

@@ -103,9 +103,9 @@ public class SaveController : Behaviour
     {
         var path = FilePath;
         Debug.Log(Application.persistentDataPath);
-        if (!RecordFile.Save(path, CGData.Data, out var problem))
+        if (!RecordFile.Save(path, CGData.Data, out var problem) && RecordFile.FirstFailure(path))
         {
-            Debug.LogError($"The game record could not be saved to {path}: {problem} It stays in memory; the next focus loss tries again.");
+            Debug.LogError($"The game record could not be saved to {path}: {problem} It stays in memory; each focus loss tries again, and this is said once until a save works.");
         }
     }
 }

@@ -53,20 +53,6 @@ public class CityAutopilot : Behaviour
         }
     }
 
-    private int Nearest(Vector3 position)
-    {
-        var nodes = layout!.nodes;
-        var best = 0;
-        for (var i = 1; i < nodes.Count; i++)
-        {
-            if (Vector3.DistanceSquared(nodes[i].position, position) < Vector3.DistanceSquared(nodes[best].position, position))
-            {
-                best = i;
-            }
-        }
-        return best;
-    }
-
     private void TakeOver(GameObject car)
     {
         _car = car;
@@ -87,24 +73,7 @@ public class CityAutopilot : Behaviour
     /// </summary>
     private void PlanFrom(Transform car)
     {
-        var position = car.position;
-        var lane = layout!.lanes.Where(l => Vector3.Dot(l.direction, car.forward) > 0.3f).MinBy(l => l.DistanceTo(position, out _)) ?? layout.NearestLane(position);
-        var points = new List<Vector3>();
-        int from;
-        if (lane is not null)
-        {
-            lane.DistanceTo(position, out var t);
-            // Join the lane a little ahead of the car rather than beside it.
-            for (var along = t * lane.length + 8f; along < lane.length; along += 20f)
-            {
-                points.Add(lane.PointAt(along / lane.length));
-            }
-            from = lane.toNode;
-        }
-        else
-        {
-            from = Nearest(position);
-        }
+        var (points, from) = layout!.LaneAhead(car.position, car.forward);
         var nodes = layout.nodes;
         var to = from;
         for (var i = 0; i < nodes.Count; i++)

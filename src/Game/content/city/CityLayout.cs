@@ -65,6 +65,42 @@ public sealed class CityLayout
         return best;
     }
 
+    /// <summary>The intersection nearest the point; -1 in a city without any.</summary>
+    public int NearestNode(Vector3 point)
+    {
+        var best = -1;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (best < 0 || Vector3.DistanceSquared(nodes[i].position, point) < Vector3.DistanceSquared(nodes[best].position, point))
+            {
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Where a car at <paramref name="position"/> facing <paramref name="forward"/> joins the road: points
+    /// along the rest of the lane it is on (the nearest one that runs its way), joined a little ahead of
+    /// it rather than beside it, and the intersection that lane ends at. Without such a lane, no points
+    /// and the nearest intersection.
+    /// </summary>
+    public (List<Vector3> Points, int FromNode) LaneAhead(Vector3 position, Vector3 forward)
+    {
+        var lane = lanes.Where(l => Vector3.Dot(l.direction, forward) > 0.3f).MinBy(l => l.DistanceTo(position, out _)) ?? NearestLane(position);
+        var points = new List<Vector3>();
+        if (lane is null)
+        {
+            return (points, NearestNode(position));
+        }
+        lane.DistanceTo(position, out var t);
+        for (var along = t * lane.length + 8f; along < lane.length; along += 20f)
+        {
+            points.Add(lane.PointAt(along / lane.length));
+        }
+        return (points, lane.toNode);
+    }
+
     /// <summary>True when the ground point lies on a carriageway or in an intersection.</summary>
     public bool OnRoad(Vector2 ground) =>
         segments.Any(s => s.area.Contains(ground)) || nodes.Any(n => n.area.Contains(ground));
