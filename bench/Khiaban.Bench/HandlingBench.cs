@@ -115,7 +115,7 @@ internal static class HandlingBench
     private static (float Distance, float Locked) Stop(int index, bool abs)
     {
         using var t = new Trial(index);
-        SetAbs(t.car, abs);
+        t.car.abs = abs;
         t.Reach(100f);
         var from = t.body.position;
         var locked = 0;
@@ -276,8 +276,8 @@ internal static class HandlingBench
             }
             var up = Vector3.Transform(Vector3.UnitY, rotation);
             var along = Vector3.Transform(Vector3.UnitZ, rotation);
-            // The low edge of the ramp's top face sits on the ground, 40 m ahead.
-            var centre = new Vector3(0f, 0f, 40f) + along * (length / 2f) - up * 0.1f;
+            // The low edge of the ramp's top face sits on the ground, 150 m ahead.
+            var centre = new Vector3(0f, 0f, 150f) + along * (length / 2f) - up * 0.1f;
             Box(centre, new Vector3(4f, 0.2f, length), rotation);
         });
         t.Reach(60f);
@@ -285,11 +285,11 @@ internal static class HandlingBench
         var left = false;
         var last = t.body.velocity;
         var jolts = new Queue<float>();
-        for (var step = 0; step < 8 / Dt; step++)
+        for (var step = 0; step < 16 / Dt; step++)
         {
-            t.car.SetInput(t.body.position.Z < 46f ? Throttle(t.car.speed, 60f) : 0f, 0f, 0f);
+            t.car.SetInput(t.body.position.Z < 156f ? Throttle(t.car.speed, 60f) : 0f, 0f, 0f);
             t.Step();
-            left |= t.body.position.Z > 46.5f;
+            left |= t.body.position.Z > 156.5f;
             jolts.Enqueue((t.body.velocity - last).Length() / Dt);
             last = t.body.velocity;
             if (jolts.Count > 3)
@@ -321,10 +321,10 @@ internal static class HandlingBench
 
     private static string Side(int index, ref int errors)
     {
-        using var t = new Trial(index, roll: 75f);
+        using var t = new Trial(index, roll: 85f);
         var rose = float.NaN;
         var reset = float.NaN;
-        for (var step = 0; step < 6 / Dt; step++)
+        for (var step = 0; step < 8 / Dt; step++)
         {
             t.car.SetInput(0f, 0f, 0f);
             var before = t.car.transform.up.Y;
@@ -340,14 +340,11 @@ internal static class HandlingBench
             }
         }
         errors += t.host.errors.Count;
-        return !float.IsNaN(rose) ? $"rights itself at {rose:F1} s" : !float.IsNaN(reset) ? $"stays down, reset at {reset:F1} s" : "stays down";
+        return !float.IsNaN(rose) ? $"rights itself at {rose:F1} s" : !float.IsNaN(reset) ? $"stays down, reset at {reset:F1} s" : $"stays down (up {t.car.transform.up.Y:F2})";
     }
 
     // ----- helpers -----
 
-    private static void SetAbs(CarController car, bool on)
-    {
-    }
 
     private static void Box(Vector3 centre, Vector3 size, Quaternion? rotation = null)
     {
@@ -417,9 +414,9 @@ internal static class HandlingBench
                 car.EngineTorqueRPM = record.EngineTorqueRPM[^1];
                 car.EngineTorque = record.EngineTorque[^1];
             }
-            for (var i = 0; i < 1.5f / Dt; i++)
+            for (var i = 0; roll == 0f && i < 1.5f / Dt; i++)
             {
-                car.SetInput(0f, roll == 0f ? 1f : 0f, 0f);
+                car.SetInput(0f, 0f, 0f, 1f);
                 keys.Release();
                 host.Step();
             }

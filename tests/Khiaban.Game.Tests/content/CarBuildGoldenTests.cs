@@ -64,7 +64,7 @@ public sealed class CarBuildGoldenTests : IDisposable
         Assert.Equal(
             [
                 // The six catalogue cars' templates, then the off-road car's.
-                "36D28F4BAE1ACB10", "8491F67239202F2F", "27D1E94875E0D271", "9C56F9E762117B06", "923515E85C4C6367", "6F5599F198CAFD33", "BC2DBD01DF102BD6",
+                "4DBD5DACDA5A9584", "18EB9AD98FDB0287", "03D35EF8F3740BC6", "EEC40D69CE5438D8", "2A441552CAC4480B", "9362715389C3D7EA", "27A5EF7BD2B1668F",
                 // Their factory records as saved.
                 "BE2815255EEA7F5F", "645578010BA27BC6", "00652405FEEC8576", "F10F32E3498E6BA0", "A33EA6E3178BCCC3", "2238352D8185D1B7", "8C137946683D1C6D",
             ],
@@ -86,11 +86,22 @@ public sealed class CarBuildGoldenTests : IDisposable
             print.Add(wheel.suspensionDistance);
             print.Add(wheel.spring);
             print.Add(wheel.damper);
+            print.Add(wheel.forwardFriction.extremumValue);
+            print.Add(wheel.sidewaysFriction.extremumValue);
+            print.Add(wheel.sidewaysFriction.extremumSlip);
         }
         var controller = car.GetComponent<CarController>()!;
         print.Add(controller.maxspeed);
         print.Add(controller.EngineTorque);
         print.Add(controller.EngineTorqueRPM);
+        print.Add((float)controller.driveAxle);
+        print.Add(controller.brakeTorque);
+        print.Add(controller.rearBrakeShare);
+        print.Add(controller.steerAngle);
+        print.Add(controller.dragCoefficient);
+        print.Add(controller.maxEngineRpm);
+        print.Add(controller.frontAntiRoll);
+        print.Add(controller.rearAntiRoll);
         return print.Hex();
     }
 
