@@ -162,7 +162,7 @@ public static class CarDefinitions
             Handling = new()
             {
                 Drive = DriveAxle.All, CentreOfMassForward = 0.1f, BrakeTorque = 4400f, RearBrakeShare = 0.5f,
-                TyreGrip = 1.06f, CorneringGrip = 0.84f, SlidingShare = 0.85f, PeakSlipAngle = 9f, Drag = 0.8f, SteerLock = 35f,
+                TyreGrip = 1.06f, CorneringGrip = 0.89f, SlidingShare = 0.85f, PeakSlipAngle = 9f, Drag = 0.8f, SteerLock = 35f,
                 FrontAntiRoll = 9000f, RearAntiRoll = 5000f, MaxEngineRpm = 5600f, SettledSag = 0.55f, DamperScale = 1.3f,
             },
         },

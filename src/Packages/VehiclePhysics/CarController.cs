@@ -26,6 +26,11 @@ public sealed class CarController : Behaviour
     private const float AidThrottleCut = 0.08f;
     private const float AidMinSpeed = 5f;
 
+    // Beyond what one braked wheel can do, the aid turns the body itself: newton metres per kilogram
+    // per radian a second of excess yaw, and per degree of sideslip past its threshold.
+    private const float AidYawTorque = 4f;
+    private const float AidSlipTorque = 0.15f;
+
     // A car lying this far over (the cosine of its tilt from upright) and slower than the given speed (m/s)
     // counts as on its side or roof; it is put back on its wheels after the given seconds.
     private const float OverturnedUp = 0.6f;
@@ -393,7 +398,11 @@ public sealed class CarController : Behaviour
         _model.Step(dt);
         PullState();
 
-        var (aidWheel, aidBrake, aidCut) = StabilityAid(velocity, forward, grounded);
+        var (aidWheel, aidBrake, aidCut, aidTorque) = StabilityAid(velocity, forward, grounded);
+        if (aidTorque != 0f)
+        {
+            _body.AddTorque(transform.up * aidTorque);
+        }
         var torquePerWheel = drivenCount > 0 ? _model.driveTorque * (1f - aidCut) / drivenCount : 0f;
         var antiLock = abs && _model.handbrake < 0.1f;
         foreach (var wheel in frontWheels)
@@ -556,7 +565,7 @@ public sealed class CarController : Behaviour
     /// Yaw control: when the car turns faster than its steering and speed ask, or its tail slides
     /// out, brake the front wheel on the outside of the turn and ease the engine.
     /// </summary>
-    private (WheelCollider? Wheel, float Brake, float Cut) StabilityAid(Vector3 velocity, Vector3 forward, bool grounded)
+    private (WheelCollider? Wheel, float Brake, float Cut, float Torque) StabilityAid(Vector3 velocity, Vector3 forward, bool grounded)
     {
         var flat = new Vector3(velocity.X, 0f, velocity.Z);
         var speed = flat.Length();
@@ -567,7 +576,7 @@ public sealed class CarController : Behaviour
         stabilityActive = false;
         if (!stabilityControl || !grounded || speed < AidMinSpeed || _model.currentGear < DrivetrainModel.FirstGear || _body is null || _model.handbrake > 0.1f)
         {
-            return (null, 0f, 0f);
+            return (null, 0f, 0f, 0f);
         }
         var yaw = Vector3.Dot(_body.angularVelocity, transform.up);
         var wheelbase = MathF.Max(_model.wheelbase, 1f);
@@ -579,13 +588,15 @@ public sealed class CarController : Behaviour
         var slide = MathF.Abs(sideslip) - AidSlip;
         if (excess <= 0.05f && slide <= 0f)
         {
-            return (null, 0f, 0f);
+            return (null, 0f, 0f, 0f);
         }
         stabilityActive = true;
         var brake = _brakeTorque * (AidYawBrake * MathF.Max(0f, excess) + AidSlipBrake * MathF.Max(0f, slide));
         // Turning right (positive yaw), the outer wheels are on the left.
         var outer = yaw > 0f ? frontLeftWheel : frontRightWheel;
-        return (outer, MathF.Min(brake, _brakeTorque), Math.Clamp(AidThrottleCut * MathF.Max(0f, slide) + MathF.Max(0f, excess), 0f, 1f));
+        // Against the excess yaw, and nose towards where the car is going.
+        var torque = _body.mass * (-MathF.Sign(yaw) * AidYawTorque * MathF.Max(0f, excess) + MathF.Sign(sideslip) * AidSlipTorque * MathF.Max(0f, slide));
+        return (outer, MathF.Min(brake, _brakeTorque), Math.Clamp(AidThrottleCut * MathF.Max(0f, slide) + MathF.Max(0f, excess), 0f, 1f), torque);
     }
 
     private void AntiRoll(List<WheelCollider> axle, float stiffness)

@@ -236,16 +236,17 @@ public sealed class WheelCollider : Behaviour
         var slipRatio = 0f;
         var v = vx;
         var peakSlip = forwardFriction.extremumSlip;
-        var held = false;
+        var braking = antiLock && MathF.Abs(vx) > AidMinSpeed && brake > 2f * load * RollingResistance * _radius;
         for (var i = 0; i < substeps; i++)
         {
             slipRatio = (_omega * _radius - v) / MathF.Max(MathF.Abs(v), 1f);
+            var held = (braking && slipRatio * MathF.Sign(v) < -0.5f * AntiLockSlip * peakSlip)
+                || (tractionControl && motor != 0f && slipRatio * MathF.Sign(motor) > 0.5f * TractionSlip * peakSlip);
             var needed = (_omega * _radius - v + motor * h * _radius / inertia) / (h * (_radius * _radius / inertia + 1f / share));
             // A wheel held at its slip by the anti-lock or traction control pushes with the grip of that
             // slip; a free one with what matches the wheel to the road, up to the peak.
             var f = held ? MathF.CopySign(load * forwardFriction.Evaluate(slipRatio) * grip, needed)
                 : MathF.Abs(needed) <= peakX ? needed : MathF.CopySign(load * forwardFriction.Sliding(slipRatio) * grip, needed);
-            held = false;
             var before = _omega;
             _omega += (motor - f * _radius) * h / inertia;
             if (tractionControl && motor != 0f)
@@ -253,7 +254,6 @@ public sealed class WheelCollider : Behaviour
                 // Measured the way the engine drives: the most spin the tyre may have over the ground.
                 var way = MathF.Sign(motor);
                 var most = (v * way + MathF.Max(MathF.Abs(v), 1f) * TractionSlip * peakSlip) / _radius;
-                held = _omega * way > most;
                 _omega = way * MathF.Min(_omega * way, MathF.Max(most, before * way));
             }
             before = _omega;
@@ -263,7 +263,6 @@ public sealed class WheelCollider : Behaviour
                 // Measured along the car's motion: the brake may not slow the wheel past the slip of peak grip.
                 var way = MathF.Sign(v);
                 var least = MathF.Abs(v) * (1f - AntiLockSlip * peakSlip) / _radius;
-                held |= _omega * way < least;
                 _omega = way * MathF.Max(_omega * way, MathF.Min(least, before * way));
             }
             v += f * h / share;

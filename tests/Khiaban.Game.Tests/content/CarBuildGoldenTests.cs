@@ -64,7 +64,7 @@ public sealed class CarBuildGoldenTests : IDisposable
         Assert.Equal(
             [
                 // The six catalogue cars' templates, then the off-road car's.
-                "4DBD5DACDA5A9584", "18EB9AD98FDB0287", "03D35EF8F3740BC6", "EEC40D69CE5438D8", "2A441552CAC4480B", "9362715389C3D7EA", "27A5EF7BD2B1668F",
+                "32D598438A53CACE", "8D756177F76267A2", "614641FBA7BC982A", "C27BD1C8661ABA8F", "75F77B06BE6090B0", "5F191DC032453A54", "A04D4D5534616B65",
                 // Their factory records as saved.
                 "BE2815255EEA7F5F", "645578010BA27BC6", "00652405FEEC8576", "F10F32E3498E6BA0", "A33EA6E3178BCCC3", "2238352D8185D1B7", "8C137946683D1C6D",
             ],
@@ -79,7 +79,10 @@ public sealed class CarBuildGoldenTests : IDisposable
         print.Add(body.mass);
         print.Add(body.centerOfMass);
         print.Add(body.angularDrag);
-        foreach (var wheel in car.GetComponentsInChildren<WheelCollider>())
+        var controller = car.GetComponent<CarController>()!;
+        // A template is not in a scene, so its wheels are found through the controller's lists.
+        Assert.Equal(4, controller.allWheels.Count());
+        foreach (var wheel in controller.allWheels)
         {
             print.Add(wheel.transform.localPosition);
             print.Add(wheel.radius);
@@ -90,7 +93,6 @@ public sealed class CarBuildGoldenTests : IDisposable
             print.Add(wheel.sidewaysFriction.extremumValue);
             print.Add(wheel.sidewaysFriction.extremumSlip);
         }
-        var controller = car.GetComponent<CarController>()!;
         print.Add(controller.maxspeed);
         print.Add(controller.EngineTorque);
         print.Add(controller.EngineTorqueRPM);
