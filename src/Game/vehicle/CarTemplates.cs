@@ -48,13 +48,21 @@ public static class CarTemplates
     /// The city's off-road car: the high-riding off-road body on the SUV's running gear, with an entry
     /// of its own ("Offroad") so it neither loads nor saves over a catalogue car's record.
     /// </summary>
-    public static GameObject OffroadCar(CarResources? resources = null)
+    public static GameObject OffroadCar(CarResources? resources = null) => Offroad("Offroad", resources, CarRole.Player);
+
+    /// <summary>
+    /// An AI racer on the off-road car (entry "Racer Offroad", the SUV's running gear as the player's
+    /// off-road car has), for races off the streets.
+    /// </summary>
+    public static GameObject OffroadRacer(CarResources? resources = null) => Offroad("Racer Offroad", resources, CarRole.Racer);
+
+    private static GameObject Offroad(string name, CarResources? resources, CarRole role)
     {
         var entry = new CarSO(CarDefinitions.For(CarBodyStyle.Suv).CreateRecord()!);
-        entry.CarData.Name = "Offroad";
+        entry.CarData.Name = name;
         entry.name = entry.CarData.Name;
         var model = CarModelFactory.Build(CarBodyStyle.OffRoad, null, entry.CarData.PlaquesText);
-        return Assemble(model, entry, resources ?? CarCatalogue.Resources, CarRole.Player);
+        return Assemble(model, entry, resources ?? CarCatalogue.Resources, role);
     }
 
     /// <summary>The garage's models: the player's cars with their bodies held still.</summary>
