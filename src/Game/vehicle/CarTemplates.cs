@@ -171,7 +171,7 @@ public static class CarTemplates
         controller.maxEngineRpm = setup.MaxEngineRpm;
         controller.frontAntiRoll = setup.FrontAntiRoll;
         controller.rearAntiRoll = setup.RearAntiRoll;
-        controller.abs = DrivingAids.Abs;
+        controller.abs = role != CarRole.Player || DrivingAids.Abs;
         controller.isPlayerCar = role == CarRole.Player;
         controller.canControl = role != CarRole.Showroom;
         controller.frontWheels = [.. wheels[..2].Where(w => w is not null)];
