@@ -10,6 +10,9 @@ namespace Khiaban.Packages.VehiclePhysics;
 /// gearbox level, km/h), <see cref="EngineTorque"/> (peak engine torque, N m, the engine level)
 /// and <see cref="EngineTorqueRPM"/> (the engine speed where that torque peaks). Input comes
 /// through <see cref="SetInput"/> (from <see cref="CarInput"/> or <see cref="CarAIDriver"/>).
+/// Each car's class sets its drive axle, brakes, drag, steering lock and anti-roll bars here; the
+/// driving aids (<see cref="abs"/>, <see cref="tractionControl"/>, <see cref="stabilityControl"/>)
+/// are on unless switched off. A car left lying on its side or roof is put back on its wheels.
 /// </summary>
 public sealed class CarController : Behaviour
 {
