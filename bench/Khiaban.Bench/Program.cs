@@ -18,6 +18,7 @@ public static class Program
         ("citydrive", "the City scene headless: build, then the chosen car driven for a span of game time [seconds]", CityDriveBench.Run),
         ("flow", "splash logos drawn, and the frame that builds each scene of a run [rounds]", FlowBench.Run),
         ("minimap", "minimap over a street grid: map drawing, a frame north-up and heading-up [metres] [frames]", MinimapBench.Run),
+        ("handling", "how each car drives: 0-100, top speed, stops with and without ABS, grip, roll, slalom, lane change, kerb, ramp, wall, on its side [car]", HandlingBench.Run),
         ("vehicles", "one 0.02 s step of 50 AI cars driving a loop on a ground plane [--cars N] [--steps N]", VehicleBenchmark.Run),
         ("songs", "the game's songs: first-run writing of all, then each rendered warm, with levels [folder]", SongBench.Run),
         ("assembler", "car assembler: drivable templates, creating and spawning saved cars one per frame, a garage wheel try and save [cars]", AssemblerBenchmark.Run),

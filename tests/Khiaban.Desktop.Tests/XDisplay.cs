@@ -33,18 +33,31 @@ internal sealed partial class XDisplay : IDisposable
 
     public string Name { get; }
 
-    // A number no server holds (its lock file is missing), starting from one of this process's own.
+    // A number no server holds (no lock file, or one left by a server that is gone: the X server
+    // replaces such a lock itself), starting from one of this process's own.
     private static int FreeDisplayNumber()
     {
         for (var i = 0; i < 90; i++)
         {
             var n = 900 + (Environment.ProcessId + i) % 90;
-            if (!File.Exists($"/tmp/.X{n}-lock"))
+            if (!File.Exists($"/tmp/.X{n}-lock") || IsStale($"/tmp/.X{n}-lock"))
             {
                 return n;
             }
         }
         throw new InvalidOperationException("No free display number from :900 to :989.");
+    }
+
+    private static bool IsStale(string lockFile)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && !Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Waits until a window of at least the given width is shown on the display.</summary>

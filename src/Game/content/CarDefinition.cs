@@ -16,13 +16,13 @@ public sealed record CarDefinition(CarBodyStyle Style, string? DisplayName, floa
     /// <summary>Height of the centre of mass above the wheel centres, metres.</summary>
     public float CentreOfMassHeight { get; init; } = 0.12f;
 
-    public CarHandling Handling { get; init; } = CarHandling.Shared;
+    public CarHandling Handling { get; init; } = new();
 
     /// <summary>
-    /// In the car's own space: low and halfway along the body, since a centre as high as the body
-    /// box's own would roll the car over in every bend.
+    /// In the car's own space: at a real car's height above the road, halfway along the body moved
+    /// forward by its setup's offset.
     /// </summary>
-    public Vector3 CentreOfMass => new(0f, Shape.WheelRadius + CentreOfMassHeight, (Shape.FrontZ + Shape.RearZ) * 0.5f);
+    public Vector3 CentreOfMass => new(0f, Shape.WheelRadius + CentreOfMassHeight, (Shape.FrontZ + Shape.RearZ) * 0.5f + Handling.CentreOfMassForward);
 
     /// <summary>A fresh factory record in the car's factory paint; null for a car not sold.</summary>
     public CarData? CreateRecord() => Factory?.Create(Look.Paint, Look.Gloss);

@@ -1,3 +1,5 @@
+using Khiaban.Packages.VehiclePhysics;
+
 namespace Khiaban.Game.content;
 
 /// <summary>
@@ -21,7 +23,16 @@ public static class CarDefinitions
                 RoofSpoilerMount = true, TallTailLamps = true,
             },
             Factory: new("Chakavak", Price: 6000, Plate: "۱۱ ب ۲۳۴", GearBox: [140f, 150f, 160f, 170f],
-                EngineTorqueRpm: [3800f, 4000f, 4300f, 4600f], EngineTorque: [150f, 170f, 190f, 210f], FrontSuspension: 0.18f, RearSuspension: 0.18f)),
+                EngineTorqueRpm: [3800f, 4000f, 4300f, 4600f], EngineTorque: [150f, 170f, 190f, 210f], FrontSuspension: 0.18f, RearSuspension: 0.18f))
+        {
+            CentreOfMassHeight = 0.21f,
+            Handling = new()
+            {
+                Drive = DriveAxle.Front, CentreOfMassForward = 0.3f, BrakeTorque = 1800f, RearBrakeShare = 0.4f,
+                TyreGrip = 1.02f, CorneringGrip = 0.91f, PeakSlipAngle = 7f, Drag = 0.42f, SteerLock = 33f,
+                FrontAntiRoll = 5000f, RearAntiRoll = 2000f, MaxEngineRpm = 5500f, SettledSag = 0.5f,
+            },
+        },
         new(CarBodyStyle.Sedan, "سپیدار", Mass: 1350f,
             Look: new(new(0.85f, 0.87f, 0.9f), Gloss: 0.6f, WheelStyle.FiveSpoke),
             Shape: new()
@@ -33,7 +44,16 @@ public static class CarDefinitions
                 EyeY = 1.18f, SeatZ = -0.05f, RearSeatZ = -0.9f,
             },
             Factory: new("Sepidar", Price: 14000, Plate: "۲۴ ج ۵۶۷", GearBox: [160f, 172f, 184f, 196f, 208f],
-                EngineTorqueRpm: [4000f, 4200f, 4500f, 4800f], EngineTorque: [210f, 235f, 260f, 285f], FrontSuspension: 0.2f, RearSuspension: 0.21f)),
+                EngineTorqueRpm: [4000f, 4200f, 4500f, 4800f], EngineTorque: [210f, 235f, 260f, 285f], FrontSuspension: 0.2f, RearSuspension: 0.21f))
+        {
+            CentreOfMassHeight = 0.2f,
+            Handling = new()
+            {
+                Drive = DriveAxle.Front, CentreOfMassForward = 0.25f, BrakeTorque = 2300f, RearBrakeShare = 0.45f,
+                TyreGrip = 1.05f, CorneringGrip = 0.94f, PeakSlipAngle = 7f, Drag = 0.39f, SteerLock = 34f,
+                FrontAntiRoll = 7000f, RearAntiRoll = 3500f, MaxEngineRpm = 6500f, SettledSag = 0.5f,
+            },
+        },
         new(CarBodyStyle.Coupe, "پرستو", Mass: 1300f,
             Look: new(new(0.12f, 0.36f, 0.78f), Gloss: 0.75f, WheelStyle.SplitSpoke, Spoiler: SpoilerStyle.Ducktail),
             Shape: new()
@@ -45,7 +65,16 @@ public static class CarDefinitions
                 EyeY = 1.06f, SeatZ = -0.2f, RearSeatZ = -1.0f,
             },
             Factory: new("Parastoo", Price: 26000, Plate: "۳۵ د ۶۷۸", GearBox: [190f, 205f, 220f, 235f],
-                EngineTorqueRpm: [4500f, 4800f, 5100f, 5400f], EngineTorque: [280f, 310f, 340f, 370f], FrontSuspension: 0.15f, RearSuspension: 0.16f)),
+                EngineTorqueRpm: [4500f, 4800f, 5100f, 5400f], EngineTorque: [280f, 310f, 340f, 370f], FrontSuspension: 0.15f, RearSuspension: 0.16f))
+        {
+            CentreOfMassHeight = 0.15f,
+            Handling = new()
+            {
+                Drive = DriveAxle.Rear, CentreOfMassForward = 0.1f, BrakeTorque = 2700f, RearBrakeShare = 0.5f,
+                TyreGrip = 1.1f, CorneringGrip = 1.0f, PeakSlipAngle = 6.5f, Drag = 0.36f, SteerLock = 33f,
+                FrontAntiRoll = 2000f, RearAntiRoll = 1000f, MaxEngineRpm = 7200f, SettledSag = 0.55f,
+            },
+        },
         new(CarBodyStyle.Suv, "کهسار", Mass: 1900f,
             Look: new(new(0.2f, 0.32f, 0.22f), Gloss: 0.5f, WheelStyle.DeepDish, Spoiler: SpoilerStyle.Lip),
             Shape: new()
@@ -58,7 +87,16 @@ public static class CarDefinitions
                 RoofSpoilerMount = true, Grille = CarGrille.Truck, TallTailLamps = true,
             },
             Factory: new("Kohsar", Price: 38000, Plate: "۴۶ س ۷۸۹", GearBox: [170f, 180f, 190f, 200f, 210f],
-                EngineTorqueRpm: [3200f, 3500f, 3800f, 4100f], EngineTorque: [380f, 420f, 460f, 500f], FrontSuspension: 0.3f, RearSuspension: 0.32f)),
+                EngineTorqueRpm: [3200f, 3500f, 3800f, 4100f], EngineTorque: [380f, 420f, 460f, 500f], FrontSuspension: 0.3f, RearSuspension: 0.32f))
+        {
+            CentreOfMassHeight = 0.22f,
+            Handling = new()
+            {
+                Drive = DriveAxle.All, CentreOfMassForward = 0.15f, BrakeTorque = 3300f, RearBrakeShare = 0.5f,
+                TyreGrip = 1.08f, CorneringGrip = 0.87f, PeakSlipAngle = 8f, Drag = 0.58f, SteerLock = 34f,
+                FrontAntiRoll = 14000f, RearAntiRoll = 8000f, MaxEngineRpm = 5600f, SettledSag = 0.5f, DamperScale = 1.3f,
+            },
+        },
         new(CarBodyStyle.Pickup, "بارکش", Mass: 1750f,
             Look: new(new(0.7f, 0.16f, 0.12f), Gloss: 0.35f, WheelStyle.Steelie, RimColor: new(0.2f, 0.2f, 0.21f)),
             Shape: new()
@@ -71,7 +109,16 @@ public static class CarDefinitions
                 Grille = CarGrille.Truck, TallTailLamps = true,
             },
             Factory: new("Barkesh", Price: 52000, Plate: "۵۷ ص ۸۹۱", GearBox: [165f, 178f, 191f, 204f],
-                EngineTorqueRpm: [3000f, 3300f, 3600f, 3900f], EngineTorque: [420f, 465f, 510f, 555f], FrontSuspension: 0.28f, RearSuspension: 0.34f)),
+                EngineTorqueRpm: [3000f, 3300f, 3600f, 3900f], EngineTorque: [420f, 465f, 510f, 555f], FrontSuspension: 0.28f, RearSuspension: 0.34f))
+        {
+            CentreOfMassHeight = 0.24f,
+            Handling = new()
+            {
+                Drive = DriveAxle.Rear, CentreOfMassForward = 0.35f, BrakeTorque = 3200f, RearBrakeShare = 0.4f,
+                TyreGrip = 1.07f, CorneringGrip = 0.86f, PeakSlipAngle = 8f, Drag = 0.72f, SteerLock = 34f,
+                FrontAntiRoll = 12000f, RearAntiRoll = 5000f, MaxEngineRpm = 5200f, SettledSag = 0.5f, DamperScale = 1.3f,
+            },
+        },
         new(CarBodyStyle.SportsCar, "طوفان", Mass: 1400f,
             Look: new(new(0.95f, 0.35f, 0.05f), Gloss: 0.9f, WheelStyle.Turbine, RimColor: new(0.15f, 0.15f, 0.16f), Spoiler: SpoilerStyle.TwinDeck),
             Shape: new()
@@ -87,7 +134,16 @@ public static class CarDefinitions
                 EngineTorqueRpm: [5500f, 5900f, 6300f, 6700f], EngineTorque: [420f, 470f, 520f, 570f], FrontSuspension: 0.12f, RearSuspension: 0.13f)
             {
                 FrontCamber = -1.5f, RearCamber = -1f, Exhausts = true,
-            }),
+            })
+        {
+            CentreOfMassHeight = 0.12f,
+            Handling = new()
+            {
+                Drive = DriveAxle.Rear, CentreOfMassForward = -0.05f, BrakeTorque = 3400f, RearBrakeShare = 0.55f,
+                TyreGrip = 1.2f, CorneringGrip = 1.12f, SlidingShare = 0.82f, PeakSlipAngle = 6f, Drag = 0.37f, SteerLock = 31f,
+                FrontAntiRoll = 1000f, RearAntiRoll = 500f, MaxEngineRpm = 7800f, SettledSag = 0.6f,
+            },
+        },
         // Not sold: the city lends it to the player, on the SUV's running gear.
         new(CarBodyStyle.OffRoad, null, Mass: 2000f,
             Look: new(new(0.82f, 0.72f, 0.5f), Gloss: 0.3f, WheelStyle.DeepDish, RimColor: new(0.12f, 0.12f, 0.12f)),
@@ -100,7 +156,16 @@ public static class CarDefinitions
                 EyeY = 1.78f, SeatZ = 0.05f, RearSeatZ = -0.8f,
                 RoofSpoilerMount = true, OffRoadKit = true, HeadlampSize = new(0.2f, 0.2f), Grille = CarGrille.Truck, TallTailLamps = true,
             },
-            Factory: null),
+            Factory: null)
+        {
+            CentreOfMassHeight = 0.24f,
+            Handling = new()
+            {
+                Drive = DriveAxle.All, CentreOfMassForward = 0.1f, BrakeTorque = 4400f, RearBrakeShare = 0.5f,
+                TyreGrip = 1.06f, CorneringGrip = 0.89f, SlidingShare = 0.85f, PeakSlipAngle = 9f, Drag = 0.8f, SteerLock = 35f,
+                FrontAntiRoll = 9000f, RearAntiRoll = 5000f, MaxEngineRpm = 5600f, SettledSag = 0.55f, DamperScale = 1.3f,
+            },
+        },
     ];
 
     /// <summary>The cars the showroom sells, in its order.</summary>

@@ -10,12 +10,6 @@ public class CarSO : EngineObject
 {
     public CarData CarData = new();
 
-    /// <summary>Brake torque of the car's controller, newton-metres; the car's own, not part of the saved record.</summary>
-    public float BrakeTorque = 2200f;
-
-    /// <summary>The car's steering lock in degrees; the car's own, not part of the saved record.</summary>
-    public float SteerLock = 32f;
-
     public CarSO()
     {
     }

@@ -62,6 +62,7 @@ public class CityAutopilot : Behaviour
         }
         _driver = car.GetComponent<CarAIDriver>() ?? car.AddComponent<CarAIDriver>();
         _driver.targetSpeedCap = speedCap;
+        _driver.roadSpeedLimit = CityRoadSpeeds.RacerLimits(layout!);
         // Slows behind traffic rather than driving through it.
         _driver.obstacleLayers = 1 << CarTemplates.RacerCarLayer;
         PlanFrom(car.transform);

@@ -7,7 +7,7 @@ namespace Khiaban.Game.settings;
 
 /// <summary>
 /// Builds the settings panel for the garage and the city: resolution, music and engine volume
-/// sliders, the control layouts, the weather and a close button. Each control is bound to the
+/// sliders, the control layouts, the weather, anti-lock brakes on or off and a close button. Each control is bound to the
 /// <see cref="SettingsSetter"/> operation that stores it, and <see cref="UISettingSetter"/> fills
 /// the controls and applies a change at once. An always-active "Settings" object next to the panel
 /// applies the stored settings when the scene starts.
@@ -20,6 +20,9 @@ public static class SettingsPanel
     public const string EngineText = "صدای موتور";
     public const string ControlsText = "نوع کنترل";
     public const string WeatherText = "آب و هوا";
+    public const string AbsText = "ترمز ضد قفل";
+    public const string OnText = "روشن";
+    public const string OffText = "خاموش";
     public const string CloseText = "بستن";
 
     /// <summary>The lowest resolution fraction the slider offers.</summary>
@@ -62,6 +65,11 @@ public static class SettingsPanel
                 }
             });
         }
+
+        // Choice 0 is on, so a new player has the brakes that do not lock.
+        var abs = ChoiceRow(panel, "Abs", AbsText, -712f, [OnText, OffText]);
+        abs.Check(DrivingAids.Abs ? 0 : 1);
+        abs.Event.AddPersistentListener(i => DrivingAids.Abs = i == 0);
 
         panel.AddButton("Settings Close", CloseText, UIAnchor.Bottom, new Vector2(320f, 90f), new Vector2(0f, 40f), () => root.SetActive(false), new Color(0.75f, 0.25f, 0.22f));
         return root;

@@ -22,6 +22,9 @@ public static class CarTemplates
     /// <summary>AI racers and traffic (built from the racer templates) are on this layer, so an AI driver can look out for them.</summary>
     public const int RacerCarLayer = 13;
 
+    // The body box's lowest edge, as a share of the wheel radius above the road.
+    private const float BoxBottomShare = 0.85f;
+
     /// <summary>The player's cars, one per entry; the entries are the catalogue's, in its order.</summary>
     public static List<GameObject> PlayerCars(IReadOnlyList<CarSO>? entries = null, CarResources? resources = null) =>
         Build(entries ?? CarCatalogue.Cars, resources ?? CarCatalogue.Resources, CarRole.Player);
@@ -45,13 +48,21 @@ public static class CarTemplates
     /// The city's off-road car: the high-riding off-road body on the SUV's running gear, with an entry
     /// of its own ("Offroad") so it neither loads nor saves over a catalogue car's record.
     /// </summary>
-    public static GameObject OffroadCar(CarResources? resources = null)
+    public static GameObject OffroadCar(CarResources? resources = null) => Offroad("Offroad", resources, CarRole.Player);
+
+    /// <summary>
+    /// An AI racer on the off-road car (entry "Racer Offroad", the SUV's running gear as the player's
+    /// off-road car has), for races off the streets.
+    /// </summary>
+    public static GameObject OffroadRacer(CarResources? resources = null) => Offroad("Racer Offroad", resources, CarRole.Racer);
+
+    private static GameObject Offroad(string name, CarResources? resources, CarRole role)
     {
         var entry = new CarSO(CarDefinitions.For(CarBodyStyle.Suv).CreateRecord()!);
-        entry.CarData.Name = "Offroad";
+        entry.CarData.Name = name;
         entry.name = entry.CarData.Name;
         var model = CarModelFactory.Build(CarBodyStyle.OffRoad, null, entry.CarData.PlaquesText);
-        return Assemble(model, entry, resources ?? CarCatalogue.Resources, CarRole.Player);
+        return Assemble(model, entry, resources ?? CarCatalogue.Resources, role);
     }
 
     /// <summary>The garage's models: the player's cars with their bodies held still.</summary>
@@ -90,17 +101,23 @@ public static class CarTemplates
         rigidbody.centerOfMass = car.CentreOfMass;
         rigidbody.angularDrag = setup.AngularDrag;
         var box = body.AddComponent<BoxCollider>();
-        box.center = model.bodyCenter;
-        box.size = model.bodySize;
+        // The box starts above a kerb's height, so a kerb meets the wheels first and the car rides up it.
+        var bottom = model.bodyCenter.Y - model.bodySize.Y * 0.5f;
+        var top = model.bodyCenter.Y + model.bodySize.Y * 0.5f;
+        bottom = MathF.Min(MathF.Max(bottom, model.wheelRadius * BoxBottomShare), top - 0.3f);
+        box.center = model.bodyCenter with { Y = (bottom + top) * 0.5f };
+        box.size = model.bodySize with { Y = top - bottom };
         switch (role)
         {
             case CarRole.Player:
                 body.tag = CGData.Data.PlayerCarTag;
                 body.layer = PlayerCarLayer;
+                rigidbody.collisionDetectionMode = CollisionDetectionMode.Continuous;
                 break;
             case CarRole.Racer:
                 body.tag = CGData.Data.RacerCarTag;
                 body.layer = RacerCarLayer;
+                rigidbody.collisionDetectionMode = CollisionDetectionMode.Continuous;
                 break;
         }
 
@@ -133,6 +150,8 @@ public static class CarTemplates
             collider.suspensionDistance = travel;
             collider.spring = spring;
             collider.damper = setup.DamperScale * MathF.Sqrt(spring * cornerMass);
+            collider.forwardFriction = setup.ForwardFriction;
+            collider.sidewaysFriction = setup.SidewaysFriction;
             hub.AddComponent<CarWheel>().visualWheel = pivot;
             wheels[i] = collider;
         }
@@ -144,9 +163,15 @@ public static class CarTemplates
             controller.EngineTorque = record.EngineTorque[Math.Clamp(record.CurrentEngineTorque, 0, record.EngineTorque.Length - 1)];
             controller.EngineTorqueRPM = record.EngineTorqueRPM[Math.Clamp(record.CurrentEngineTorque, 0, record.EngineTorqueRPM.Length - 1)];
         }
-        // Not part of the record the garage upgrades: every copy of the car brakes and steers alike.
-        controller.brakeTorque = entry.BrakeTorque;
-        controller.steerAngle = entry.SteerLock;
+        controller.driveAxle = setup.Drive;
+        controller.brakeTorque = setup.BrakeTorque;
+        controller.rearBrakeShare = setup.RearBrakeShare;
+        controller.steerAngle = setup.SteerLock;
+        controller.dragCoefficient = setup.Drag;
+        controller.maxEngineRpm = setup.MaxEngineRpm;
+        controller.frontAntiRoll = setup.FrontAntiRoll;
+        controller.rearAntiRoll = setup.RearAntiRoll;
+        controller.abs = role != CarRole.Player || DrivingAids.Abs;
         controller.isPlayerCar = role == CarRole.Player;
         controller.engineSoundLevel = role == CarRole.Racer ? SoundBuses.RacerEngines : SoundBuses.PlayerEngine;
         controller.canControl = role != CarRole.Showroom;

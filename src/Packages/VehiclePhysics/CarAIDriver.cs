@@ -18,6 +18,12 @@ public sealed class CarAIDriver : Behaviour
     /// <summary>Top speed the driver allows itself, km/h; traffic sets its lane speed here.</summary>
     public float targetSpeedCap = float.PositiveInfinity;
 
+    /// <summary>
+    /// The top speed for the road at a point, km/h (a street slower than a ring road), set by the
+    /// world the car drives in; the driver keeps to the least of it where it is and where it steers for.
+    /// </summary>
+    public Func<Vector3, float>? roadSpeedLimit;
+
     /// <summary>Sideways acceleration it accepts in bends, m/s²: its nerve.</summary>
     public float cornerGrip = 5.5f;
 
@@ -141,6 +147,12 @@ public sealed class CarAIDriver : Behaviour
 
         var desired = SafeSpeed(path, position, n);
         desired = MathF.Min(desired, MathF.Min(targetSpeedCap, c.maxspeed) / 3.6f);
+        if (roadSpeedLimit is { } road)
+        {
+            var here = road(position);
+            var ahead = road(aim);
+            desired = MathF.Min(desired, MathF.Min(float.IsNaN(here) ? float.PositiveInfinity : here, float.IsNaN(ahead) ? float.PositiveInfinity : ahead) / 3.6f);
+        }
         if (inBrakeZone)
         {
             desired = MathF.Min(desired, brakeZoneSpeedLimit / 3.6f);

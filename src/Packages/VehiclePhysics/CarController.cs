@@ -10,14 +10,36 @@ namespace Khiaban.Packages.VehiclePhysics;
 /// gearbox level, km/h), <see cref="EngineTorque"/> (peak engine torque, N m, the engine level)
 /// and <see cref="EngineTorqueRPM"/> (the engine speed where that torque peaks). Input comes
 /// through <see cref="SetInput"/> (from <see cref="CarInput"/> or <see cref="CarAIDriver"/>).
+/// Each car's class sets its drive axle, brakes, drag, steering lock and anti-roll bars here; the
+/// driving aids (<see cref="abs"/>, <see cref="tractionControl"/>, <see cref="stabilityControl"/>)
+/// are on unless switched off. A car left lying on its side or roof is put back on its wheels.
 /// </summary>
 public sealed class CarController : Behaviour
 {
     private const string FlamesName = "ExhaustFlames";
 
-    // The drive torque traction control lets through: this much more than the driven tyres' grip can
-    // put down, so it trims a spinning launch without holding a gripping one back.
-    private const float TractionTorqueHeadroom = 1.1f;
+    // The stability aid: sideslip (degrees) and yaw rate beyond what the steering asks (as a share of
+    // it) that it lets pass before it acts; the brake torque it puts on the outer front wheel per
+    // radian a second of excess yaw and per degree of sideslip beyond the first, as shares of the
+    // brake torque; and how much engine torque it takes away per degree of sideslip beyond it.
+    private const float AidSlip = 10f;
+    private const float AidYawMargin = 1.15f;
+    private const float AidYawBrake = 2.5f;
+    private const float AidSlipBrake = 0.12f;
+    private const float AidThrottleCut = 0.08f;
+    private const float AidMinSpeed = 5f;
+
+    // Beyond what one braked wheel can do, the aid turns the body itself: newton metres per kilogram
+    // per radian a second of excess yaw, and per degree of sideslip past its threshold.
+    private const float AidYawTorque = 4f;
+    private const float AidSlipTorque = 0.15f;
+
+    // A car lying this far over (the cosine of its tilt from upright) and slower than the given speed (m/s)
+    // counts as on its side or roof; it is put back on its wheels after the given seconds.
+    private const float OverturnedUp = 0.6f;
+    private const float OverturnedSpeed = 2f;
+    private const float OverturnedResetTime = 3f;
+    private const float ResetLift = 0.6f;
 
     // The engine sounds its idle level with the throttle below this share and the revs below this
     // multiple of idle.
@@ -69,6 +91,23 @@ public sealed class CarController : Behaviour
     public List<WheelCollider> rearWheels = [];
 
     public DriveAxle driveAxle = DriveAxle.Rear;
+
+    /// <summary>Anti-lock brakes: the tyres stay near their peak slip instead of locking, and keep steering.</summary>
+    public bool abs = true;
+
+    /// <summary>Traction control: the driven tyres' slip is held near the grip's peak.</summary>
+    public bool tractionControl = true;
+
+    /// <summary>The stability aid: brakes a front wheel and eases the engine when the car turns more than it is steered.</summary>
+    public bool stabilityControl = true;
+
+    /// <summary>Share of <see cref="brakeTorque"/> each rear wheel gets.</summary>
+    public float rearBrakeShare = 0.6f;
+
+    /// <summary>Anti-roll bar per axle: newtons moved from the less compressed wheel to the more per metre of difference.</summary>
+    public float frontAntiRoll;
+
+    public float rearAntiRoll;
 
     public bool canControl = true;
 
@@ -123,6 +162,7 @@ public sealed class CarController : Behaviour
     private EngineSoundSynth? _synth;
     private AudioSource? _engineAudio;
     private ParticleSystem? _flames;
+    private float _overturnedTime;
 
     public float maxspeed
     {
@@ -246,6 +286,12 @@ public sealed class CarController : Behaviour
 
     public float throttleInput => _throttle;
 
+    /// <summary>Angle between where the car points and where it goes, degrees, positive when it slides to the right.</summary>
+    public float sideslip { get; private set; }
+
+    /// <summary>Set while the stability aid is braking a wheel or easing the engine.</summary>
+    public bool stabilityActive { get; private set; }
+
     /// <summary>The engine's note, for a mixer or a test; the car plays it through its own audio source.</summary>
     public EngineSoundSynth? engineSound => _synth;
 
@@ -317,6 +363,10 @@ public sealed class CarController : Behaviour
         var dt = Time.fixedDeltaTime;
         PushSettings();
 
+        if (Overturned(dt))
+        {
+            return;
+        }
         var forward = transform.forward;
         var velocity = _body.velocity;
         var driven = 0f;
@@ -325,14 +375,13 @@ public sealed class CarController : Behaviour
         var rearCount = 0;
         var grounded = false;
         var slip = 0f;
-        var traction = 0f;
         if (driveAxle != DriveAxle.Rear)
         {
-            Gather(frontWheels, ref driven, ref drivenCount, ref slip, ref traction);
+            Gather(frontWheels, ref driven, ref drivenCount, ref slip);
         }
         if (driveAxle != DriveAxle.Front)
         {
-            Gather(rearWheels, ref driven, ref drivenCount, ref slip, ref traction);
+            Gather(rearWheels, ref driven, ref drivenCount, ref slip);
         }
         foreach (var wheel in rearWheels)
         {
@@ -344,8 +393,8 @@ public sealed class CarController : Behaviour
             }
         }
         _model.forwardSpeed = Vector3.Dot(velocity, forward);
+        _model.groundSpeed = velocity.Length();
         _model.drivenWheelRpm = drivenCount > 0 ? driven / drivenCount : 0f;
-        _model.tractionTorqueLimit = traction * TractionTorqueHeadroom;
         _model.drivenWheelSlip = drivenCount > 0 ? slip / drivenCount : 0f;
         _model.rearSlipAngle = rearCount > 0 ? rearSlip / rearCount : 0f;
         _model.grounded = grounded;
@@ -361,14 +410,22 @@ public sealed class CarController : Behaviour
         _model.Step(dt);
         PullState();
 
-        var torquePerWheel = drivenCount > 0 ? _model.driveTorque / drivenCount : 0f;
+        var (aidWheel, aidBrake, aidCut, aidTorque) = StabilityAid(velocity, forward, grounded);
+        if (aidTorque != 0f)
+        {
+            _body.AddTorque(transform.up * aidTorque);
+        }
+        var torquePerWheel = drivenCount > 0 ? _model.driveTorque * (1f - aidCut) / drivenCount : 0f;
+        var antiLock = abs && _model.handbrake < 0.1f;
         foreach (var wheel in frontWheels)
         {
             if (wheel)
             {
                 wheel.steerAngle = _model.steerOutput;
-                wheel.brakeTorque = _model.frontBrakeTorque;
+                wheel.brakeTorque = _model.frontBrakeTorque + (wheel == aidWheel ? aidBrake : 0f);
                 wheel.motorTorque = driveAxle != DriveAxle.Rear ? torquePerWheel : 0f;
+                wheel.antiLock = antiLock;
+                wheel.tractionControl = tractionControl;
             }
         }
         foreach (var wheel in rearWheels)
@@ -378,8 +435,12 @@ public sealed class CarController : Behaviour
                 wheel.steerAngle = 0f;
                 wheel.brakeTorque = _model.rearBrakeTorque;
                 wheel.motorTorque = driveAxle != DriveAxle.Front ? torquePerWheel : 0f;
+                wheel.antiLock = antiLock;
+                wheel.tractionControl = tractionControl && _model.handbrake < 0.1f;
             }
         }
+        AntiRoll(frontWheels, frontAntiRoll);
+        AntiRoll(rearWheels, rearAntiRoll);
         foreach (var wheel in frontWheels)
         {
             if (wheel && wheel.isActiveAndEnabled)
@@ -443,6 +504,8 @@ public sealed class CarController : Behaviour
         _model.maxEngineRpm = _maxEngineRpm;
         _model.peakTorqueRpm = Math.Min(_engineTorqueRpm, _maxEngineRpm - 100f);
         _model.brakeTorque = _brakeTorque;
+        _model.rearBrakeShare = Math.Clamp(float.IsFinite(rearBrakeShare) ? rearBrakeShare : 0.6f, 0f, 1f);
+        _model.tractionControl = tractionControl;
         _model.handbrakeTorque = handbrakeTorque;
         _model.steerAngle = _steerAngle;
         _model.fuelTankCapacity = _fuelTankCapacity;
@@ -456,6 +519,13 @@ public sealed class CarController : Behaviour
         if (axle.Count > 0 && axle[0])
         {
             _model.wheelRadius = axle[0].radius;
+        }
+        if (frontWheels.Count > 0 && rearWheels.Count > 0 && frontWheels[0] && rearWheels[0])
+        {
+            _model.wheelbase = MathF.Abs(transform.InverseTransformPoint(frontWheels[0].transform.position).Z - transform.InverseTransformPoint(rearWheels[0].transform.position).Z);
+            var tyre = frontWheels[0].sidewaysFriction;
+            _model.steerGrip = tyre.extremumValue * tyre.stiffness;
+            _model.tyrePeakSlip = tyre.extremumSlip;
         }
     }
 
@@ -490,7 +560,7 @@ public sealed class CarController : Behaviour
         return best;
     }
 
-    private static void Gather(List<WheelCollider> wheels, ref float rpm, ref int count, ref float slip, ref float traction)
+    private static void Gather(List<WheelCollider> wheels, ref float rpm, ref int count, ref float slip)
     {
         foreach (var wheel in wheels)
         {
@@ -503,11 +573,92 @@ public sealed class CarController : Behaviour
             if (wheel.GetGroundHit(out var hit))
             {
                 slip += hit.forwardSlip;
-                // What the tyre's grip leaves for driving after the cornering force it makes.
-                var grip = hit.force * wheel.forwardFriction.extremumValue * wheel.forwardFriction.stiffness * wheel.gripFactor;
-                traction += MathF.Sqrt(MathF.Max(0f, grip * grip - hit.sidewaysForce * hit.sidewaysForce)) * wheel.radius;
             }
         }
+    }
+
+    /// <summary>
+    /// Yaw control: when the car turns faster than its steering and speed ask, or its tail slides
+    /// out, brake the front wheel on the outside of the turn and ease the engine.
+    /// </summary>
+    private (WheelCollider? Wheel, float Brake, float Cut, float Torque) StabilityAid(Vector3 velocity, Vector3 forward, bool grounded)
+    {
+        var flat = new Vector3(velocity.X, 0f, velocity.Z);
+        var speed = flat.Length();
+        var heading = new Vector3(forward.X, 0f, forward.Z);
+        sideslip = speed > 1f && heading.LengthSquared() > 1e-4f
+            ? MathF.Atan2(Vector3.Dot(flat, Vector3.Normalize(Vector3.Cross(Vector3.UnitY, heading))), Vector3.Dot(flat, Vector3.Normalize(heading))) * Mathf.Rad2Deg
+            : 0f;
+        stabilityActive = false;
+        if (!stabilityControl || !grounded || speed < AidMinSpeed || _model.currentGear < DrivetrainModel.FirstGear || _body is null || _model.handbrake > 0.1f)
+        {
+            return (null, 0f, 0f, 0f);
+        }
+        var yaw = Vector3.Dot(_body.angularVelocity, transform.up);
+        var wheelbase = MathF.Max(_model.wheelbase, 1f);
+        var asked = speed * MathF.Tan(_model.steerOutput * Mathf.Deg2Rad) / wheelbase;
+        var most = _model.steerGrip * 9.81f / speed;
+        asked = Math.Clamp(asked, -most, most);
+        // Turning the way it is steered but more, or against the steering, both count as too much.
+        var excess = MathF.Abs(yaw) - (MathF.Sign(yaw) == MathF.Sign(asked) ? MathF.Abs(asked) * AidYawMargin : 0f);
+        var slide = MathF.Abs(sideslip) - AidSlip;
+        if (excess <= 0.05f && slide <= 0f)
+        {
+            return (null, 0f, 0f, 0f);
+        }
+        stabilityActive = true;
+        var brake = _brakeTorque * (AidYawBrake * MathF.Max(0f, excess) + AidSlipBrake * MathF.Max(0f, slide));
+        // Turning right (positive yaw), the outer wheels are on the left.
+        var outer = yaw > 0f ? frontLeftWheel : frontRightWheel;
+        // Against the excess yaw, and nose towards where the car is going.
+        var torque = _body.mass * (-MathF.Sign(yaw) * AidYawTorque * MathF.Max(0f, excess) + MathF.Sign(sideslip) * AidSlipTorque * MathF.Max(0f, slide));
+        return (outer, MathF.Min(brake, _brakeTorque), Math.Clamp(AidThrottleCut * MathF.Max(0f, slide) + MathF.Max(0f, excess), 0f, 1f), torque);
+    }
+
+    private void AntiRoll(List<WheelCollider> axle, float stiffness)
+    {
+        var left = Corner(axle, left: true);
+        var right = Corner(axle, left: false);
+        if (left is null || right is null || left == right)
+        {
+            return;
+        }
+        var difference = Compression(left) - Compression(right);
+        var force = float.IsFinite(stiffness) && stiffness > 0f ? stiffness * difference : 0f;
+        left.extraLoad = force;
+        right.extraLoad = -force;
+    }
+
+    private static float Compression(WheelCollider wheel) => wheel.isGrounded ? wheel.suspensionDistance - wheel.suspensionLength : 0f;
+
+    /// <summary>Counts the time the car lies on its side or roof, and after a while puts it back on its wheels where it lies.</summary>
+    private bool Overturned(float dt)
+    {
+        var body = _body!;
+        if (body.isKinematic || transform.up.Y > OverturnedUp || body.velocity.Length() > OverturnedSpeed)
+        {
+            _overturnedTime = 0f;
+            return false;
+        }
+        _overturnedTime += dt;
+        if (_overturnedTime < OverturnedResetTime)
+        {
+            return false;
+        }
+        _overturnedTime = 0f;
+        var f = transform.forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        if (flat.LengthSquared() < 1e-4f)
+        {
+            flat = Vector3.Cross(transform.right, Vector3.UnitY);
+        }
+        var heading = MathF.Atan2(flat.X, flat.Z);
+        var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
+        body.position += new Vector3(0f, ResetLift, 0f);
+        body.rotation = upright;
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
+        return true;
     }
 
     private void FindWheels()

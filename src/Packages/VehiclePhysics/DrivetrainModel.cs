@@ -36,12 +36,20 @@ public sealed class DrivetrainModel
     // Shortest nitrous charge and refill, seconds, whatever the settings say.
     private const float MinNitrousTime = 0.1f;
 
-    // Traction control: the driven tyres' slip ratio above which it eases the throttle, the least
-    // share of throttle it leaves, and how fast it takes the share away and gives it back (per second).
-    private const float TractionSlipLimit = 0.15f;
-    private const float MinTractionShare = 0.2f;
-    private const float TractionCutRate = 6f;
+    // Traction control (the wheels hold their own slip at the peak; this is the engine's part, for a
+    // spin they cannot hold): it moves its share of the engine's torque against the slip's error past
+    // this ratio (share per second per unit of slip), gives it back no faster than the restore rate,
+    // and never leaves less than the least share.
+    private const float TractionSlipTarget = 0.25f;
+    private const float MinTractionShare = 0.1f;
+    private const float TractionGain = 25f;
     private const float TractionRestoreRate = 3f;
+
+    // The steering lock at speed: what the wheelbase needs to turn at the tyres' grip, plus this share
+    // of the front tyres' peak slip angle, degrees; never below the floor.
+    private const float SteerSlipShare = 1.2f;
+    private const float MinSpeedLock = 2f;
+    private const float Gravity = 9.81f;
 
     // Share of the engine's torque that reaches the wheels through the gearbox and final drive.
     private const float DrivelineEfficiency = 0.9f;
@@ -115,6 +123,18 @@ public sealed class DrivetrainModel
 
     /// <summary>Full steering lock at a crawl, degrees.</summary>
     public float steerAngle { get; set; } = 32f;
+
+    /// <summary>
+    /// Metres between the axles; when known, the lock at speed is held to what the tyres can use
+    /// (<see cref="steerGrip"/>, <see cref="tyrePeakSlip"/>) so a full keyboard press does not saw the front wide.
+    /// </summary>
+    public float wheelbase { get; set; }
+
+    /// <summary>The front tyres' sideways grip, multiples of the load.</summary>
+    public float steerGrip { get; set; } = 1f;
+
+    /// <summary>The front tyres' slip angle at peak grip, degrees.</summary>
+    public float tyrePeakSlip { get; set; } = 8f;
 
     /// <summary>Part of the lock left at <see cref="steerFadeSpeed"/> and above.</summary>
     public float highSpeedSteer { get; set; } = 0.3f;
@@ -197,6 +217,9 @@ public sealed class DrivetrainModel
 
     public float forwardSpeed { get; set; }
 
+    /// <summary>The car's whole speed over the ground, m/s, whichever way it points.</summary>
+    public float groundSpeed { get; set; }
+
     /// <summary>Mean turns per minute of the driven wheels.</summary>
     public float drivenWheelRpm { get; set; }
 
@@ -207,9 +230,6 @@ public sealed class DrivetrainModel
 
     /// <summary>Mean slip ratio of the driven tyres.</summary>
     public float drivenWheelSlip { get; set; }
-
-    /// <summary>Most drive torque the driven tyres can put down now (their grip times radius); infinity when unknown.</summary>
-    public float tractionTorqueLimit { get; set; } = float.PositiveInfinity;
 
     /// <summary>Eases the throttle while the driven tyres spin, so a launch grips instead of smoking.</summary>
     public bool tractionControl { get; set; } = true;
@@ -337,8 +357,8 @@ public sealed class DrivetrainModel
             : MathF.Min(1f, nitrous + dt / Math.Max(nitrousRefillTime, MinNitrousTime));
 
         var slip = float.IsFinite(drivenWheelSlip) ? MathF.Abs(drivenWheelSlip) : 0f;
-        _traction = tractionControl && slip > TractionSlipLimit
-            ? MathF.Max(MinTractionShare, _traction - TractionCutRate * dt)
+        _traction = tractionControl && drive > PedalReleased
+            ? Math.Clamp(_traction - MathF.Max(TractionGain * (slip - TractionSlipTarget), -TractionRestoreRate) * dt, MinTractionShare, 1f)
             : MathF.Min(1f, _traction + TractionRestoreRate * dt);
         var engine = 0f;
         if (engineRunning && !isShifting)
@@ -357,16 +377,17 @@ public sealed class DrivetrainModel
             }
         }
         driveTorque = engine * GearRatio(currentGear) * DrivelineEfficiency * (currentGear == ReverseGear ? -1f : 1f);
-        if (tractionControl && driveTorque > 0f == currentGear >= FirstGear && float.IsFinite(tractionTorqueLimit))
-        {
-            driveTorque = Math.Clamp(driveTorque, -tractionTorqueLimit, tractionTorqueLimit);
-        }
 
         frontBrakeTorque = pedal * brakeTorque;
         rearBrakeTorque = MathF.Max(pedal * brakeTorque * rearBrakeShare, handbrake * handbrakeTorque);
 
         var fade = Math.Clamp(MathF.Abs(speed) / Math.Max(steerFadeSpeed, 1f), 0f, 1f);
         steerLimit = steerAngle * (1f + (highSpeedSteer - 1f) * fade);
+        if (wheelbase > 0f && MathF.Abs(v) > 1f)
+        {
+            var needed = wheelbase * steerGrip * Gravity / (v * v) * (180f / MathF.PI) + SteerSlipShare * tyrePeakSlip;
+            steerLimit = Math.Clamp(needed, MathF.Min(MinSpeedLock, steerAngle), steerLimit);
+        }
         steerOutput = steer * steerLimit;
 
         isDrifting = grounded && MathF.Abs(v) > MinDriftSpeed && MathF.Abs(rearSlipAngle) > driftAngle;
@@ -403,7 +424,9 @@ public sealed class DrivetrainModel
         {
             currentGear = _ratios.Length;
         }
-        var wheels = MathF.Abs(drivenWheelRpm);
+        // The road speed, not the wheels alone: a car sliding sideways or on locked wheels still moves.
+        var road = MathF.Max(MathF.Abs(forwardSpeed), groundSpeed) / MathF.Max(wheelRadius, 0.05f) * SecondsPerMinute / (2f * MathF.PI);
+        var wheels = MathF.Max(MathF.Abs(drivenWheelRpm), float.IsFinite(road) ? road : 0f);
         var up = UpshiftRevShare * maxEngineRpm;
         if (engineRpm > up && currentGear < _ratios.Length && grounded && MathF.Abs(drivenWheelSlip) < UpshiftMaxSlip)
         {

@@ -14,6 +14,19 @@ public sealed class WheelCollider : Behaviour
     private const float SubstepTime = 0.005f;
     private const float RollingResistance = 0.012f;
 
+    // Anti-lock braking lets the brake slow the wheel no further than this share of the tyre's peak
+    // slip ratio, and traction control lets the engine spin it no further than that share the other
+    // way: the tyre works at its peak grip and keeps some for steering. Below the given speed (m/s)
+    // neither acts, so the car can come to a stop and pull away.
+    private const float AntiLockSlip = 0.9f;
+    private const float TractionSlip = 1.1f;
+    private const float AidMinSpeed = 1f;
+
+    // The spring pushes fully while the wheel's travel is within the first cosine of the ground's
+    // normal and not at all past the second: a car on its side has its wheels beside it, not below.
+    private const float FullPushTilt = 0.8f;
+    private const float NoPushTilt = 0.6f;
+
     [SerializeField]
     private float _radius = 0.34f;
 
@@ -46,6 +59,15 @@ public sealed class WheelCollider : Behaviour
     public float gripFactor = 1f;
 
     public int layerMask = Physics.DefaultRaycastLayers;
+
+    /// <summary>Anti-lock: the brake never asks more of the tyre than it can give without locking.</summary>
+    public bool antiLock;
+
+    /// <summary>Traction control: a driven wheel that spins past its peak slip gets no more torque than its tyre takes.</summary>
+    public bool tractionControl;
+
+    /// <summary>Load added to the spring's this step, newtons: the anti-roll bar's share, set by the car.</summary>
+    public float extraLoad;
 
     private Rigidbody? _body;
     private int _wheelsOnBody = 4;
@@ -183,16 +205,16 @@ public sealed class WheelCollider : Behaviour
         var length = ray.distance - _radius;
         _length = Math.Clamp(length, 0f, _suspensionDistance);
         var pointVelocity = rb.GetPointVelocity(origin);
-        var load = _spring * (_suspensionDistance - _length) - _damper * Vector3.Dot(pointVelocity, up);
+        var load = _spring * (_suspensionDistance - _length) - _damper * Vector3.Dot(pointVelocity, up) + (float.IsFinite(extraLoad) ? extraLoad : 0f);
         if (length < 0f)
         {
             // Bump stop: the tyre itself is squashed.
             load += _spring * 10f * -length;
         }
-        load = MathF.Max(0f, load);
+        var normal = ray.normal;
+        load = MathF.Max(0f, load) * Math.Clamp((Vector3.Dot(up, normal) - NoPushTilt) / (FullPushTilt - NoPushTilt), 0f, 1f);
         rb.AddForceAtPosition(up * load, origin);
 
-        var normal = ray.normal;
         var steered = t.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * Mathf.Deg2Rad);
         var forward = Flatten(Vector3.Transform(Vector3.UnitZ, steered), normal);
         var side = Flatten(Vector3.Transform(Vector3.UnitX, steered), normal);
@@ -213,13 +235,36 @@ public sealed class WheelCollider : Behaviour
         var fx = 0f;
         var slipRatio = 0f;
         var v = vx;
+        var peakSlip = forwardFriction.extremumSlip;
+        var braking = antiLock && MathF.Abs(vx) > AidMinSpeed && brake > 2f * load * RollingResistance * _radius;
         for (var i = 0; i < substeps; i++)
         {
             slipRatio = (_omega * _radius - v) / MathF.Max(MathF.Abs(v), 1f);
+            var held = (braking && slipRatio * MathF.Sign(v) < -0.5f * AntiLockSlip * peakSlip)
+                || (tractionControl && motor != 0f && slipRatio * MathF.Sign(motor) > 0.5f * TractionSlip * peakSlip);
             var needed = (_omega * _radius - v + motor * h * _radius / inertia) / (h * (_radius * _radius / inertia + 1f / share));
-            var f = MathF.Abs(needed) <= peakX ? needed : MathF.CopySign(load * forwardFriction.Sliding(slipRatio) * grip, needed);
+            // A wheel held at its slip by the anti-lock or traction control pushes with the grip of that
+            // slip; a free one with what matches the wheel to the road, up to the peak.
+            var f = held ? MathF.CopySign(load * forwardFriction.Evaluate(slipRatio) * grip, needed)
+                : MathF.Abs(needed) <= peakX ? needed : MathF.CopySign(load * forwardFriction.Sliding(slipRatio) * grip, needed);
+            var before = _omega;
             _omega += (motor - f * _radius) * h / inertia;
+            if (tractionControl && motor != 0f)
+            {
+                // Measured the way the engine drives: the most spin the tyre may have over the ground.
+                var way = MathF.Sign(motor);
+                var most = (v * way + MathF.Max(MathF.Abs(v), 1f) * TractionSlip * peakSlip) / _radius;
+                _omega = way * MathF.Min(_omega * way, MathF.Max(most, before * way));
+            }
+            before = _omega;
             ApplyBrake(brake, h, inertia);
+            if (antiLock && MathF.Abs(v) > AidMinSpeed)
+            {
+                // Measured along the car's motion: the brake may not slow the wheel past the slip of peak grip.
+                var way = MathF.Sign(v);
+                var least = MathF.Abs(v) * (1f - AntiLockSlip * peakSlip) / _radius;
+                _omega = way * MathF.Max(_omega * way, MathF.Min(least, before * way));
+            }
             v += f * h / share;
             fx += f;
         }
@@ -242,19 +287,19 @@ public sealed class WheelCollider : Behaviour
         }
         else
         {
+            // The friction circle shares the grip between the two directions alike: a braking or
+            // driving tyre still steers, a cornering one still brakes.
             var limit = MathF.Max(peakX, 1e-3f);
-            var total = fx * fx + fy * fy;
-            if (total > limit * limit)
+            var total = MathF.Sqrt(fx * fx + fy * fy);
+            if (total > limit)
             {
-                fy = MathF.CopySign(MathF.Sqrt(MathF.Max(0f, limit * limit - fx * fx)), fy);
+                fx *= limit / total;
+                fy *= limit / total;
             }
         }
 
-        // Tyre forces act a little below the centre of mass instead of at the road, which keeps
-        // a car on its wheels in turns the way anti-roll bars do.
-        var height = Vector3.Dot(rb.worldCenterOfMass - ray.point, up);
-        var at = ray.point + up * (height * 0.6f);
-        rb.AddForceAtPosition(forward * fx + side * fy, at);
+        // At the contact patch, so the weight shifts between the wheels under braking, driving and cornering.
+        rb.AddForceAtPosition(forward * fx + side * fy, ray.point);
 
         _hit = new WheelHit
         {

@@ -58,7 +58,7 @@ public sealed class CarBuildGoldenTests : IDisposable
         Assert.Equal(
             [
                 // The six catalogue cars' templates, then the off-road car's.
-                "36D28F4BAE1ACB10", "8491F67239202F2F", "27D1E94875E0D271", "9C56F9E762117B06", "923515E85C4C6367", "6F5599F198CAFD33", "BC2DBD01DF102BD6",
+                "32D598438A53CACE", "8D756177F76267A2", "614641FBA7BC982A", "C27BD1C8661ABA8F", "75F77B06BE6090B0", "5F191DC032453A54", "A04D4D5534616B65",
                 // Their factory records as saved.
                 "BE2815255EEA7F5F", "645578010BA27BC6", "00652405FEEC8576", "F10F32E3498E6BA0", "A33EA6E3178BCCC3", "2238352D8185D1B7", "8C137946683D1C6D",
             ],
@@ -73,18 +73,31 @@ public sealed class CarBuildGoldenTests : IDisposable
         print.Add(body.mass);
         print.Add(body.centerOfMass);
         print.Add(body.angularDrag);
-        foreach (var wheel in car.GetComponentsInChildren<WheelCollider>())
+        var controller = car.GetComponent<CarController>()!;
+        // A template is not in a scene, so its wheels are found through the controller's lists.
+        Assert.Equal(4, controller.allWheels.Count());
+        foreach (var wheel in controller.allWheels)
         {
             print.Add(wheel.transform.localPosition);
             print.Add(wheel.radius);
             print.Add(wheel.suspensionDistance);
             print.Add(wheel.spring);
             print.Add(wheel.damper);
+            print.Add(wheel.forwardFriction.extremumValue);
+            print.Add(wheel.sidewaysFriction.extremumValue);
+            print.Add(wheel.sidewaysFriction.extremumSlip);
         }
-        var controller = car.GetComponent<CarController>()!;
         print.Add(controller.maxspeed);
         print.Add(controller.EngineTorque);
         print.Add(controller.EngineTorqueRPM);
+        print.Add((float)controller.driveAxle);
+        print.Add(controller.brakeTorque);
+        print.Add(controller.rearBrakeShare);
+        print.Add(controller.steerAngle);
+        print.Add(controller.dragCoefficient);
+        print.Add(controller.maxEngineRpm);
+        print.Add(controller.frontAntiRoll);
+        print.Add(controller.rearAntiRoll);
         return print.Hex();
     }
 

@@ -99,15 +99,15 @@ public sealed class ShownCarControlsTests : IDisposable
     [Fact]
     public void The_figures_panel_shows_each_cars_own_brake_torque_and_steering_lock()
     {
-        (_entries[0].BrakeTorque, _entries[0].SteerLock) = (1500f, 28f);
-        (_entries[1].BrakeTorque, _entries[1].SteerLock) = (3100f, 38f);
+        var (first, second) = (CarDefinitions.Showroom[0].Handling, CarDefinitions.Showroom[1].Handling);
+        Assert.NotEqual(first.BrakeTorque, second.BrakeTorque);
         Open(0);
         var brake = GameObject.Find("Brake")!.GetComponent<ProgressBarWidget>()!;
         var control = GameObject.Find("Control")!.GetComponent<ProgressBarWidget>()!;
         _game.host.Step();
-        Assert.Equal((1500f, 28f), (brake.currentPercent, control.currentPercent));
+        Assert.Equal((first.BrakeTorque, first.SteerLock), (brake.currentPercent, control.currentPercent));
         _game.host.Click(GarageScene.NextButton);
-        Assert.Equal((3100f, 38f), (brake.currentPercent, control.currentPercent));
+        Assert.Equal((second.BrakeTorque, second.SteerLock), (brake.currentPercent, control.currentPercent));
     }
 
     [Theory]

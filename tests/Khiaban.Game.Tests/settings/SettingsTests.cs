@@ -1,8 +1,11 @@
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.settings;
 using Khiaban.Game.ui;
+using Khiaban.Game.vehicle;
+using Khiaban.Packages.VehiclePhysics;
 
 namespace Khiaban.Game.Tests.settings;
 
@@ -139,6 +142,32 @@ public sealed class SettingsTests : IDisposable
         WeatherRig.Build();
         _host.Step();
         Assert.Equal(2, _host.errors.Count);
+    }
+
+    [Fact]
+    public void Anti_lock_brakes_are_on_for_a_new_player_and_the_panels_choice_is_kept_and_reaches_the_players_car()
+    {
+        CGData.Data = new CGSubData();
+        var templates = CarTemplates.PlayerCars(CarCatalogue.CreateCars(), CarCatalogue.CreateResources());
+        var car = EngineObject.Instantiate(templates[0]).GetComponent<CarController>()!;
+        var panel = SettingsPanel.Build(UIBuilder.CreateCanvas());
+        _host.Step();
+        panel.SetActive(true);
+        _host.Step();
+        Assert.True(car.abs);
+        Assert.True(GameObject.Find("Abs 0")!.transform.Find("Selected")!.gameObject.activeSelf);
+
+        _host.Click("Abs 1");
+        Assert.False(car.abs);
+        Assert.Equal(0, PlayerPrefs.GetInt(DrivingAids.AbsKey, 1));
+        // A car built after the choice has it too.
+        var next = EngineObject.Instantiate(CarTemplates.PlayerCars(CarCatalogue.CreateCars(), CarCatalogue.CreateResources())[1]);
+        Assert.False(next.GetComponent<CarController>()!.abs);
+
+        _host.Click("Abs 0");
+        Assert.True(car.abs);
+        Assert.True(DrivingAids.Abs);
+        Assert.Empty(_host.errors);
     }
 
     [Fact]

@@ -97,6 +97,13 @@ public sealed class CarTemplatesTests : IDisposable
         Assert.Same(racer.GetComponent<CarAIDriver>(), racerBody.GetComponent<AIBreakHelper>()!.controller);
         Assert.StartsWith("Racer ", racer.GetComponent<Spawner>()!.CarSO!.CarData.Name, StringComparison.Ordinal);
         Assert.Null(racer.GetComponent<CarInput>());
+        var offroad = EngineObject.Instantiate(CarTemplates.OffroadRacer(resources));
+        _host.Step();
+        Assert.Equal(("RacerCarBody", CarTemplates.RacerCarLayer), (offroad.GetComponent<CarModel>()!.body!.tag, offroad.GetComponent<CarModel>()!.body!.layer));
+        Assert.NotNull(offroad.GetComponent<CarAIDriver>());
+        Assert.Equal("Racer Offroad", offroad.GetComponent<Spawner>()!.CarSO!.CarData.Name);
+        Assert.Equal(CarBodyStyle.OffRoad, offroad.GetComponent<CarModel>()!.style);
+        Assert.Equal(DriveAxle.All, offroad.GetComponent<CarController>()!.driveAxle);
         Assert.True(shown.GetComponent<Rigidbody>()!.isKinematic);
         Assert.False(shown.GetComponent<CarController>()!.canControl);
     }

@@ -61,6 +61,34 @@ public sealed class AIDriverTests : IDisposable
         Assert.True(ai.car.speed > 45f, $"{ai.car.speed} km/h after the zone");
     }
 
+    [Fact]
+    public void The_roads_limit_caps_the_speed_where_it_is_and_where_it_steers_for()
+    {
+        TestCars.Ground();
+        var path = new GameObject("path").AddComponent<WaypointContainer>();
+        path.loop = false;
+        for (var i = 0; i < 14; i++)
+        {
+            var w = new GameObject("wp", path.transform);
+            w.transform.position = new Vector3(0f, 0f, 50f * i);
+            w.AddComponent<Waypoint>();
+        }
+        var ai = Racer(path, Vector3.Zero);
+        ai.roadSpeedLimit = p => p.Z < 300f ? 50f : 120f;
+        var fastestOnTheStreet = 0f;
+        Assert.True(_host.StepUntil(() =>
+        {
+            if (ai.transform.position.Z < 280f)
+            {
+                fastestOnTheStreet = MathF.Max(fastestOnTheStreet, ai.car!.speed);
+            }
+            return ai.transform.position.Z > 500f;
+        }, 3000));
+
+        Assert.InRange(fastestOnTheStreet, 40f, 53f);
+        Assert.True(ai.car!.speed > 80f, $"{ai.car.speed} km/h past the street");
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(25f)]

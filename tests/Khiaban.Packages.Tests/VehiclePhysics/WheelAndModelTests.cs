@@ -47,6 +47,39 @@ public sealed class WheelAndModelTests
     }
 
     [Fact]
+    public void At_speed_the_lock_is_what_the_tyres_can_use_and_a_sideways_slide_keeps_the_gear()
+    {
+        var model = new DrivetrainModel { steerAngle = 34f, wheelbase = 2.6f, steerGrip = 0.9f, tyrePeakSlip = 7f };
+        model.SetInput(1f, 0f, 1f, 0f, false);
+        model.forwardSpeed = 5f / 3.6f;
+        model.Step(0.02f);
+        Assert.InRange(model.steerLimit, 33f, 34f);
+        model.forwardSpeed = 100f / 3.6f;
+        model.Step(0.02f);
+        Assert.InRange(model.steerLimit, 6f, 12f);
+
+        // Up through the box at full throttle, the driven wheels turning with the road.
+        var turnsPerMetre = 60f / (2f * MathF.PI * model.wheelRadius);
+        for (var i = 0; i < 500 && model.currentGear < 4; i++)
+        {
+            model.drivenWheelRpm = model.forwardSpeed * turnsPerMetre;
+            model.groundSpeed = model.forwardSpeed;
+            model.Step(0.02f);
+        }
+        Assert.Equal(4, model.currentGear);
+        // Sliding sideways on locked wheels: little speed along the car, all of it over the ground.
+        model.SetInput(0f, 1f, 0f, 0f, false);
+        for (var i = 0; i < 100; i++)
+        {
+            model.forwardSpeed = 3f;
+            model.groundSpeed = 100f / 3.6f;
+            model.drivenWheelRpm = 0f;
+            model.Step(0.02f);
+        }
+        Assert.True(model.currentGear >= 3, $"dropped to gear {model.currentGear}");
+    }
+
+    [Fact]
     public void Camber_tilts_the_visual_wheel_inwards_and_a_swapped_wheel_model_follows()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
