@@ -15,10 +15,11 @@ internal sealed partial class XDisplay : IDisposable
     private readonly Process _server;
     private readonly IntPtr _display;
 
-    public XDisplay()
+    public XDisplay(int width = 1280, int height = 720)
     {
         Name = ":" + FreeDisplayNumber();
-        _server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { Name, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false })
+        var screen = $"{width}x{height}x24";
+        _server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { Name, "-screen", "0", screen, "-nolisten", "tcp" }, UseShellExecute = false })
             ?? throw new InvalidOperationException("Xvfb could not be started; install the xvfb package.");
         var clock = Stopwatch.StartNew();
         while ((_display = XOpenDisplay(Name)) == IntPtr.Zero)
