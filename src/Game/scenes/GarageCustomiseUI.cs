@@ -88,7 +88,7 @@ public static class GarageCustomiseUI
             var (row, place, count) = i < 4 ? (0, i, 4) : (1, i - 4, 3);
             var width = (460f - (count - 1) * 8f) / count;
             var button = tabsBox.AddButton(TabButton(i), TabTitles[i], UIAnchor.TopRight, new Vector2(width, 60f),
-                new Vector2(-10f - place * (width + 8f), -10f - row * 70f), () => tabs.Open(tab), Tab, 28f);
+                new Vector2(-10f - place * (width + 8f), -10f - row * 70f), () => tabs.Open(tab), Tab, 26f);
             tabs.tabs.Add(button.GetComponent<Image>()!);
         }
         return tabs;
@@ -105,8 +105,9 @@ public static class GarageCustomiseUI
         var middle = new Vector3(0f, 0.6f, 0f);
         (Vector3 Eye, Vector3 At)[] views =
         [
-            (new Vector3(-6.2f, 2.4f, 6.2f), middle),
-            (new Vector3(-7.4f, 1.8f, 2.2f), middle),
+            // Far enough back that the whole car fits between the customisation panel and the side panel.
+            (new Vector3(-8f, 3.1f, 8f), middle),
+            (new Vector3(-10.5f, 2.4f, 3.1f), middle),
             (wheel + new Vector3(-3.4f, 0.8f, 2.2f), wheel + new Vector3(0.9f, 0f, -0.4f)),
             (spoiler + new Vector3(-2.6f, 1.5f, -3.4f), spoiler),
             (rearPlate + new Vector3(-1f, 0.7f, -3.8f), rearPlate),
