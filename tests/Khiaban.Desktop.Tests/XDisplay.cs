@@ -11,6 +11,7 @@ namespace Khiaban.Desktop.Tests;
 internal sealed partial class XDisplay : IDisposable
 {
     private const int IsViewable = 2;
+    private const int Terminate = 15;
 
     private readonly Process _server;
     private readonly IntPtr _display;
@@ -34,18 +35,31 @@ internal sealed partial class XDisplay : IDisposable
 
     public string Name { get; }
 
-    // A number no server holds (its lock file is missing), starting from one of this process's own.
+    // A number no server holds, starting from one of this process's own. A lock file whose process is
+    // gone is free: the server takes such a number over.
     private static int FreeDisplayNumber()
     {
         for (var i = 0; i < 90; i++)
         {
             var n = 900 + (Environment.ProcessId + i) % 90;
-            if (!File.Exists($"/tmp/.X{n}-lock"))
+            if (!File.Exists($"/tmp/.X{n}-lock") || IsStale($"/tmp/.X{n}-lock"))
             {
                 return n;
             }
         }
         throw new InvalidOperationException("No free display number from :900 to :989.");
+    }
+
+    private static bool IsStale(string lockFile)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && !Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Waits until a window of at least the given width is shown on the display.</summary>
@@ -91,7 +105,11 @@ internal sealed partial class XDisplay : IDisposable
     public void Dispose()
     {
         XCloseDisplay(_display);
-        _server.Kill();
+        // Asked to end, the server removes its lock file; killed outright, it leaves the number taken.
+        if (kill(_server.Id, Terminate) != 0 || !_server.WaitForExit(TimeSpan.FromSeconds(5)))
+        {
+            _server.Kill();
+        }
         _server.WaitForExit();
         _server.Dispose();
     }
@@ -119,6 +137,9 @@ internal sealed partial class XDisplay : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
