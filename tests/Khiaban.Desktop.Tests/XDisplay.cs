@@ -11,14 +11,16 @@ namespace Khiaban.Desktop.Tests;
 internal sealed partial class XDisplay : IDisposable
 {
     private const int IsViewable = 2;
+    private const int Terminate = 15;
 
     private readonly Process _server;
     private readonly IntPtr _display;
 
-    public XDisplay()
+    public XDisplay(int width = 1280, int height = 720)
     {
         Name = ":" + FreeDisplayNumber();
-        _server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { Name, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false })
+        var screen = $"{width}x{height}x24";
+        _server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { Name, "-screen", "0", screen, "-nolisten", "tcp" }, UseShellExecute = false })
             ?? throw new InvalidOperationException("Xvfb could not be started; install the xvfb package.");
         var clock = Stopwatch.StartNew();
         while ((_display = XOpenDisplay(Name)) == IntPtr.Zero)
@@ -33,8 +35,8 @@ internal sealed partial class XDisplay : IDisposable
 
     public string Name { get; }
 
-    // A number no server holds (no lock file, or one left by a server that is gone: the X server
-    // replaces such a lock itself), starting from one of this process's own.
+    // A number no server holds, starting from one of this process's own. A lock file whose process is
+    // gone is free: the server takes such a number over.
     private static int FreeDisplayNumber()
     {
         for (var i = 0; i < 90; i++)
@@ -103,7 +105,11 @@ internal sealed partial class XDisplay : IDisposable
     public void Dispose()
     {
         XCloseDisplay(_display);
-        _server.Kill();
+        // Asked to end, the server removes its lock file; killed outright, it leaves the number taken.
+        if (kill(_server.Id, Terminate) != 0 || !_server.WaitForExit(TimeSpan.FromSeconds(5)))
+        {
+            _server.Kill();
+        }
         _server.WaitForExit();
         _server.Dispose();
     }
@@ -131,6 +137,9 @@ internal sealed partial class XDisplay : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);

@@ -4,23 +4,28 @@ namespace Khiaban.Engine;
 
 /// <summary>
 /// Draws a model's meshes into a small texture on the CPU: an orthographic view along a direction,
-/// a depth buffer, one key light and the materials' colours and textures. Menus use it for pictures
-/// of parts; it needs no window, so it behaves the same headless.
+/// a depth buffer, a key light, a rim light and the materials' colours and textures over a backdrop
+/// (see <see cref="ThumbnailLook"/>). Menus use it for pictures of parts; it needs no window, so it
+/// behaves the same headless.
 /// </summary>
 public static class MeshThumbnail
 {
     // Drawn at twice the size and averaged down, which smooths the edges.
     private const int Supersample = 2;
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
 
-    private readonly record struct Triangle(Vector3 A, Vector3 B, Vector3 C, Vector2 UvA, Vector2 UvB, Vector2 UvC, Material? Material);
+    private readonly record struct Triangle(Vector3 A, Vector3 B, Vector3 C, Vector2 UvA, Vector2 UvB, Vector2 UvC, Material? Material,
+        Color ColourA, Color ColourB, Color ColourC);
 
     /// <summary>
     /// The model (and its children) seen along <paramref name="viewDirection"/>, filling the picture with
     /// a small margin; pixels that show nothing stay transparent. A model with no meshes gives a
     /// transparent picture and a log line.
     /// </summary>
-    public static Texture2D Render(GameObject model, int width, int height, Vector3 viewDirection)
+    public static Texture2D Render(GameObject model, int width, int height, Vector3 viewDirection) =>
+        Render(model, width, height, viewDirection, ThumbnailLook.Plain);
+
+    /// <summary>As <see cref="Render(GameObject, int, int, Vector3)"/>, lit and backed as <paramref name="look"/> says.</summary>
+    public static Texture2D Render(GameObject model, int width, int height, Vector3 viewDirection, ThumbnailLook look)
     {
         var picture = new Texture2D(width, height) { name = model ? model.name + " Thumbnail" : "Thumbnail" };
         var triangles = Collect(model);
@@ -53,11 +58,11 @@ public static class MeshThumbnail
         var centre = (min + max) / 2f;
         var depth = new float[w * h];
         Array.Fill(depth, float.MaxValue);
-        var colours = new Color[w * h];
-
+        var colours = Backdrop(look, w, h);
+        var lighting = new Lighting(look, forward);
         foreach (var t in triangles)
         {
-            Draw(t, Screen(t.A), Screen(t.B), Screen(t.C), forward, w, h, depth, colours);
+            Draw(t, Screen(t.A), Screen(t.B), Screen(t.C), lighting, w, h, depth, colours);
         }
         picture.SetPixels(Downsample(colours, width, height));
         picture.Apply();
@@ -86,6 +91,7 @@ public static class MeshThumbnail
             var matrix = renderer.transform.localToWorldMatrix * toModel;
             var vertices = mesh.vertices;
             var uv = mesh.uv;
+            var vertexColours = mesh.colors;
             var materials = renderer.sharedMaterials;
             for (var s = 0; s < mesh.subMeshCount; s++)
             {
@@ -96,7 +102,8 @@ public static class MeshThumbnail
                     var (a, b, c) = (indices[i], indices[i + 1], indices[i + 2]);
                     triangles.Add(new Triangle(
                         Vector3.Transform(vertices[a], matrix), Vector3.Transform(vertices[b], matrix), Vector3.Transform(vertices[c], matrix),
-                        UvAt(uv, a), UvAt(uv, b), UvAt(uv, c), material));
+                        UvAt(uv, a), UvAt(uv, b), UvAt(uv, c), material,
+                        ColourAt(vertexColours, a), ColourAt(vertexColours, b), ColourAt(vertexColours, c)));
                 }
             }
         }
@@ -105,8 +112,45 @@ public static class MeshThumbnail
 
     private static Vector2 UvAt(Vector2[] uv, int i) => i < uv.Length ? uv[i] : Vector2.Zero;
 
-    private static void Draw(in Triangle t, Vector3 a, Vector3 b, Vector3 c, Vector3 forward, int w, int h, float[] depth, Color[] colours)
+    // Meshes without vertex colours are drawn in their materials' colours alone.
+    private static Color ColourAt(Color[] colours, int i) => i < colours.Length ? colours[i] : Color.white;
+
+    private readonly struct Lighting(ThumbnailLook look, Vector3 forward)
     {
+        public readonly Vector3 Forward = forward;
+        public readonly Vector3 ToKey = Vector3.Normalize(-(look.KeyLight.LengthSquared() > 1e-8f ? look.KeyLight : ThumbnailLook.Plain.KeyLight));
+        // Halfway between the key light and the viewer, for the highlight.
+        public readonly Vector3 Half = Vector3.Normalize(Vector3.Normalize(-(look.KeyLight.LengthSquared() > 1e-8f ? look.KeyLight : ThumbnailLook.Plain.KeyLight)) - forward);
+        public readonly ThumbnailLook Look = look;
+    }
+
+    private static Color[] Backdrop(in ThumbnailLook look, int w, int h)
+    {
+        var colours = new Color[w * h];
+        if (look.BackdropTop.a <= 0f)
+        {
+            return colours;
+        }
+        for (var y = 0; y < h; y++)
+        {
+            var row = Color.Lerp(look.BackdropTop, look.BackdropBottom, y / (float)Math.Max(1, h - 1));
+            for (var x = 0; x < w; x++)
+            {
+                // The glow sits a little below the middle, where the model stands.
+                var dx = (x - w * 0.5f) / (w * 0.5f);
+                var dy = (y - h * 0.55f) / (h * 0.5f);
+                var glow = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
+                var c = Color.Lerp(row, look.BackdropGlow, glow * glow * look.BackdropGlow.a);
+                colours[y * w + x] = c with { a = 1f };
+            }
+        }
+        return colours;
+    }
+
+    private static void Draw(in Triangle t, Vector3 a, Vector3 b, Vector3 c, in Lighting lighting, int w, int h, float[] depth, Color[] colours)
+    {
+        var forward = lighting.Forward;
+        var look = lighting.Look;
         var area = Edge(a, b, c);
         if (MathF.Abs(area) < 1e-6f)
         {
@@ -123,11 +167,14 @@ public static class MeshThumbnail
         {
             normal = -normal;
         }
-        var light = 0.38f + 0.62f * MathF.Max(0f, Vector3.Dot(normal, -LightDirection));
-        var rim = 0.15f * MathF.Pow(1f - MathF.Abs(Vector3.Dot(normal, forward)), 2f);
+        var light = look.Ambient + (1f - look.Ambient) * MathF.Max(0f, Vector3.Dot(normal, lighting.ToKey));
+        var edge = MathF.Pow(1f - MathF.Abs(Vector3.Dot(normal, forward)), 2f) * look.RimStrength;
         var material = t.Material;
         var tint = material is not null && material ? material.color : new Color(0.7f, 0.7f, 0.72f);
         var texture = material is not null && material ? material.mainTexture : null;
+        var gloss = material is not null && material ? material.GetFloat("_Glossiness") : 0.5f;
+        var shine = look.Highlight * gloss * MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, lighting.Half)), 24f);
+        var (addR, addG, addB) = (look.RimLight.r * edge + shine, look.RimLight.g * edge + shine, look.RimLight.b * edge + shine);
 
         var x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
         var x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
@@ -152,7 +199,11 @@ public static class MeshThumbnail
                     continue;
                 }
                 depth[i] = z;
-                var colour = tint;
+                var vertex = new Color(
+                    wa * t.ColourA.r + wb * t.ColourB.r + wc * t.ColourC.r,
+                    wa * t.ColourA.g + wb * t.ColourB.g + wc * t.ColourC.g,
+                    wa * t.ColourA.b + wb * t.ColourB.b + wc * t.ColourC.b, 1f);
+                var colour = new Color(tint.r * vertex.r, tint.g * vertex.g, tint.b * vertex.b, 1f);
                 if (texture is not null && texture)
                 {
                     var uv = wa * t.UvA + wb * t.UvB + wc * t.UvC;
@@ -160,9 +211,9 @@ public static class MeshThumbnail
                     colour = new Color(colour.r * texel.r, colour.g * texel.g, colour.b * texel.b, 1f);
                 }
                 colours[i] = new Color(
-                    Math.Clamp(colour.r * light + rim, 0f, 1f),
-                    Math.Clamp(colour.g * light + rim, 0f, 1f),
-                    Math.Clamp(colour.b * light + rim, 0f, 1f),
+                    Math.Clamp(colour.r * light + addR, 0f, 1f),
+                    Math.Clamp(colour.g * light + addG, 0f, 1f),
+                    Math.Clamp(colour.b * light + addB, 0f, 1f),
                     1f);
             }
         }

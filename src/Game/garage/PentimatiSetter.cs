@@ -5,17 +5,42 @@ using Khiaban.Packages.VehiclePhysics;
 namespace Khiaban.Game.garage;
 
 /// <summary>
-/// The city's air-suspension panel: shown only for a car that owns it, it raises and lowers one wheel
-/// or one axle of the player's car while driving. Nothing is saved; a respawn brings the recorded
-/// heights back.
+/// The city's air-suspension panel: shown only while the driven car owns it, it raises and lowers one
+/// wheel or one axle of the player's car while driving. Nothing is saved; a respawn brings the
+/// recorded heights back.
 /// </summary>
+/// <remarks>
+/// It sits on an object that stays active and watches the placed car, because the panel is built
+/// hidden: a scene is drawn once before anything in it starts, and the car is only placed then.
+/// </remarks>
 public sealed class PentimatiSetter : Behaviour
 {
+    public GameObject? panel;
+
+    private GameSpawner? _spawner;
+    private GameObject? _shownFor;
+    private bool _decided;
+
     protected override void Start()
     {
-        var car = FindObjectOfType<GameSpawner>()?.GetCurrentCar();
-        var owned = car?.GetComponent<Spawner>()?.CarSO?.CarData is { Pentiumatic: true };
-        gameObject.SetActive(owned);
+        _spawner = FindObjectOfType<GameSpawner>();
+        if (!panel)
+        {
+            Debug.LogError($"{name}: no air-suspension panel is set to show or hide.");
+        }
+    }
+
+    // A respawn, a race or the off-road switch puts another car on the road.
+    protected override void LateUpdate()
+    {
+        var car = _spawner ? _spawner!.CurrentCar : null;
+        if (!panel || (_decided && ReferenceEquals(car, _shownFor)))
+        {
+            return;
+        }
+        _decided = true;
+        _shownFor = car;
+        panel!.SetActive(car && car!.GetComponent<Spawner>()?.CarSO?.CarData is { Pentiumatic: true });
     }
 
     public void SetFL(float i) => Set(c => c.frontLeftWheel, i, "front-left");

@@ -11,58 +11,8 @@ public sealed class SpoilerInstance : Behaviour
 
     protected override void Start() => Price = ShownCar.StartPrice(Price);
 
-    public void Set()
-    {
-        if (ShownCar.Get(this) is not { } car || PartButtons.Panel(this) is not { } panel)
-        {
-            return;
-        }
-        var data = car.CarSO!.CarData;
-        if (!Default && !PartButtons.InList(this, data.BoughtSpoilers, Index, "BoughtSpoilers"))
-        {
-            return;
-        }
-        car.SpawnSpoiler(Index, Default);
-        var index = Index;
-        if (Default)
-        {
-            if (data.DefaultSpoiler)
-            {
-                panel.SetChosenUI();
-            }
-            else
-            {
-                panel.SetDoneUi(() => Apply(index, true));
-            }
-        }
-        else if (!data.BoughtSpoilers[index])
-        {
-            panel.SetPurChaseUi(() => data.BoughtSpoilers[index] = true, () => Apply(index, false), Price);
-        }
-        else if (data.SpoilerIndex == index)
-        {
-            panel.SetChosenUI();
-        }
-        else
-        {
-            panel.SetDoneUi(() => Apply(index, false));
-        }
-    }
+    public void Set() => PartSlot.Spoilers.Select(this, Default, Index, Price);
 
     /// <summary>Whether this button's spoiler is the shown car's: its own, or a bought one.</summary>
-    public bool owned => Default || ShownCarOwns();
-
-    private bool ShownCarOwns() =>
-        EngineObject.FindObjectOfType<ModelViewer>()?.GetCurrentCar()?.CarSO?.CarData is { } data && Index >= 0 && Index < data.BoughtSpoilers.Length && data.BoughtSpoilers[Index];
-
-    private void Apply(int index, bool useDefault)
-    {
-        if (ShownCar.Get(this) is not { } car)
-        {
-            return;
-        }
-        car.CarSO!.CarData.SpoilerIndex = index;
-        car.CarSO.CarData.DefaultSpoiler = useDefault;
-        car.Save();
-    }
+    public bool owned => PartSlot.Spoilers.Owns(Default, Index);
 }

@@ -11,59 +11,8 @@ public sealed class WheelInstance : Behaviour
 
     protected override void Start() => Price = ShownCar.StartPrice(Price);
 
-    public void Set()
-    {
-        if (ShownCar.Get(this) is not { } car || PartButtons.Panel(this) is not { } panel)
-        {
-            return;
-        }
-        var data = car.CarSO!.CarData;
-        if (!Deafault && !PartButtons.InList(this, data.BoughtWheels, Index, "BoughtWheels"))
-        {
-            return;
-        }
-        car.SpawnWheel(Index, Deafault);
-        Debug.Log(Deafault ? "True" : "False");
-        var index = Index;
-        if (Deafault)
-        {
-            if (data.DefaultWheel)
-            {
-                panel.SetChosenUI();
-            }
-            else
-            {
-                panel.SetDoneUi(() => Apply(index, true));
-            }
-        }
-        else if (!data.BoughtWheels[index])
-        {
-            panel.SetPurChaseUi(() => data.BoughtWheels[index] = true, () => Apply(index, false), Price);
-        }
-        else if (data.WheelIndex == index)
-        {
-            panel.SetChosenUI();
-        }
-        else
-        {
-            panel.SetDoneUi(() => Apply(index, false));
-        }
-    }
+    public void Set() => PartSlot.Wheels.Select(this, Deafault, Index, Price);
 
     /// <summary>Whether this button's wheels are the shown car's: the car's own wheels, or a bought set.</summary>
-    public bool owned => Deafault || ShownCarOwns();
-
-    private bool ShownCarOwns() =>
-        EngineObject.FindObjectOfType<ModelViewer>()?.GetCurrentCar()?.CarSO?.CarData is { } data && Index >= 0 && Index < data.BoughtWheels.Length && data.BoughtWheels[Index];
-
-    private void Apply(int index, bool useDefault)
-    {
-        if (ShownCar.Get(this) is not { } car)
-        {
-            return;
-        }
-        car.CarSO!.CarData.WheelIndex = index;
-        car.CarSO.CarData.DefaultWheel = useDefault;
-        car.Save();
-    }
+    public bool owned => PartSlot.Wheels.Owns(Deafault, Index);
 }

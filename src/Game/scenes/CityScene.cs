@@ -237,8 +237,10 @@ public static class CityScene
     {
         const float low = 0.06f, high = 0.4f;
         var panel = canvas.AddPanel(PneumaticPanel, UIAnchor.TopRight, new Vector2(260f, 330f), new Vector2(-24f, -424f), new Color(0f, 0f, 0f, 0.45f), 18f);
-        // Shown for its first frame only; it hides itself when it starts unless the car has air suspension.
-        var setter = panel.gameObject.AddComponent<PentimatiSetter>();
+        // Hidden until the placed car is known to have air suspension.
+        panel.gameObject.SetActive(false);
+        var setter = canvas.gameObject.AddComponent<PentimatiSetter>();
+        setter.panel = panel.gameObject;
         panel.AddText("Title", "کمک‌فنر بادی", UIAnchor.Top, new Vector2(240f, 44f), new Vector2(0f, -6f), 28f, TextAnchor.MiddleCenter, Color.white);
         SliderWidget.Create(panel, "Front Axle", "جلو", UIAnchor.Top, new Vector2(240f, 56f), new Vector2(0f, -56f), low, high, 0.2f, onValueChanged: setter.SetFront, decimals: 2);
         SliderWidget.Create(panel, "Rear Axle", "عقب", UIAnchor.Top, new Vector2(240f, 56f), new Vector2(0f, -120f), low, high, 0.2f, onValueChanged: setter.SetRear, decimals: 2);

@@ -45,8 +45,6 @@ public static class GarageCustomiseUI
     private static readonly Color Apply = new(0.15f, 0.55f, 0.3f);
     private static readonly Color Gold = new(1f, 0.85f, 0.3f);
     private static readonly Color Muted = new(0.7f, 0.73f, 0.8f);
-    private static readonly Vector3 WheelView = new(1f, -0.25f, 0.35f);
-    private static readonly Vector3 SpoilerView = new(0.5f, -0.55f, 0.8f);
 
     public static string TabButton(int tab) => Tabs[tab] + " Tab";
 
@@ -90,7 +88,7 @@ public static class GarageCustomiseUI
             var (row, place, count) = i < 4 ? (0, i, 4) : (1, i - 4, 3);
             var width = (460f - (count - 1) * 8f) / count;
             var button = tabsBox.AddButton(TabButton(i), TabTitles[i], UIAnchor.TopRight, new Vector2(width, 60f),
-                new Vector2(-10f - place * (width + 8f), -10f - row * 70f), () => tabs.Open(tab), Tab, 28f);
+                new Vector2(-10f - place * (width + 8f), -10f - row * 70f), () => tabs.Open(tab), Tab, 26f);
             tabs.tabs.Add(button.GetComponent<Image>()!);
         }
         return tabs;
@@ -107,8 +105,9 @@ public static class GarageCustomiseUI
         var middle = new Vector3(0f, 0.6f, 0f);
         (Vector3 Eye, Vector3 At)[] views =
         [
-            (new Vector3(-6.2f, 2.4f, 6.2f), middle),
-            (new Vector3(-7.4f, 1.8f, 2.2f), middle),
+            // Far enough back that the whole car fits between the customisation panel and the side panel.
+            (new Vector3(-8f, 3.1f, 8f), middle),
+            (new Vector3(-10.5f, 2.4f, 3.1f), middle),
             (wheel + new Vector3(-3.4f, 0.8f, 2.2f), wheel + new Vector3(0.9f, 0f, -0.4f)),
             (spoiler + new Vector3(-2.6f, 1.5f, -3.4f), spoiler),
             (rearPlate + new Vector3(-1f, 0.7f, -3.8f), rearPlate),
@@ -247,7 +246,7 @@ public static class GarageCustomiseUI
                 var thumb = go.AddComponent<DefaultPartThumbnail>();
                 thumb.image = picture;
                 thumb.spoiler = item.Name.StartsWith("Spoiler", StringComparison.Ordinal);
-                thumb.viewDirection = thumb.spoiler ? SpoilerView : WheelView;
+                thumb.viewDirection = thumb.spoiler ? DefaultPartThumbnail.SpoilerView : DefaultPartThumbnail.WheelView;
                 thumb.noneLabel = button.AddText("None", "ندارد", UIAnchor.Top, new Vector2(116f, 86f), new Vector2(0f, -6f), 28f, TextAnchor.MiddleCenter, Muted);
             }
             button.AddText("Caption", item.Caption, UIAnchor.Bottom, new Vector2(124f, 30f), new Vector2(0f, 32f), 22f, TextAnchor.MiddleCenter, Muted).raycastTarget = false;
@@ -276,7 +275,7 @@ public static class GarageCustomiseUI
         item.Index = Math.Max(0, i);
         item.Price = i < 0 ? 0 : Priced(GaragePrices.Wheels, i);
         go.GetComponent<Button>()!.onClick.AddPersistentListener(item.Set);
-    }, i < 0 || parts.Wheels[i] is not { } model ? null : DefaultPartThumbnail.Thumbnail(model, 116, 86, WheelView), i < 0,
+    }, i < 0 || parts.Wheels[i] is not { } model ? null : DefaultPartThumbnail.Thumbnail(model, 116, 86, DefaultPartThumbnail.WheelView), i < 0,
         i < 0 ? "رینگ اصلی" : $"رینگ {i + 1}", i < 0 ? 0 : Priced(GaragePrices.Wheels, i));
 
     private static PartButton Spoiler(int i, CarResources parts) => new(i < 0 ? "Spoiler Default" : "Spoiler " + i, go =>
@@ -286,7 +285,7 @@ public static class GarageCustomiseUI
         item.Index = Math.Max(0, i);
         item.Price = i < 0 ? 0 : Priced(GaragePrices.Spoilers, i);
         go.GetComponent<Button>()!.onClick.AddPersistentListener(item.Set);
-    }, i < 0 || parts.Spoilers[i] is not { } model ? null : DefaultPartThumbnail.Thumbnail(model, 116, 86, SpoilerView), i < 0,
+    }, i < 0 || parts.Spoilers[i] is not { } model ? null : DefaultPartThumbnail.Thumbnail(model, 116, 86, DefaultPartThumbnail.SpoilerView), i < 0,
         i < 0 ? "اسپویلر اصلی" : $"اسپویلر {i + 1}", i < 0 ? 0 : Priced(GaragePrices.Spoilers, i));
 
     private static int Priced(int[] prices, int i) => i >= 0 && i < prices.Length ? prices[i] : prices[^1];

@@ -174,7 +174,8 @@ public static class GarageScene
         var parts = viewer.Models.Select(m => m.GetComponent<Spawner>()?.resources).FirstOrDefault(r => r is not null) ?? CarCatalogue.Resources;
         var previous = canvas.transform.Find(PreviousButton)!.gameObject;
         var next = canvas.transform.Find(NextButton)!.gameObject;
-        GarageCustomiseUI.Build(canvas, buyer.UpgradePanelUi.transform.Find(CustomiseTabsName)!.GetComponent<Image>()!, camera, parts, previous, next);
+        // The tabs fly the camera to close-ups of their own, and the panel reaches where the view buttons stand.
+        GarageCustomiseUI.Build(canvas, buyer.UpgradePanelUi.transform.Find(CustomiseTabsName)!.GetComponent<Image>()!, camera, parts, previous, next, views.gameObject);
 
         NotificationPanels.Build(canvas);
 

@@ -51,7 +51,7 @@ public sealed class GarageCustomiseSceneTests : IDisposable
         _host.Click(GarageCustomiseUI.TabButton(2));
         _host.Step();
         Assert.True(Shown(GarageCustomiseUI.PanelName) && rig.SpecialView);
-        Assert.False(Shown(GarageScene.NextButton));
+        Assert.False(Shown(GarageScene.NextButton) || Shown(GarageScene.WheelButton));
         var picture = GameObject.Find("Wheel 1")!.transform.Find("Picture")!.GetComponent<RawImage>()!.texture!;
         Assert.Contains(picture.GetPixels(), p => p.a > 0.9f);
 
@@ -64,7 +64,7 @@ public sealed class GarageCustomiseSceneTests : IDisposable
         _host.Click(GarageCustomiseUI.CloseButton);
         _host.Step();
         Assert.False(Shown(GarageCustomiseUI.PanelName) || Shown(GarageCustomiseUI.PurchasePanelName) || rig.SpecialView);
-        Assert.True(Shown(GarageScene.NextButton));
+        Assert.True(Shown(GarageScene.NextButton) && Shown(GarageScene.WheelButton));
         Assert.Equal(car.DeafaultWheel!.name, car.FLtransform!.name);
         Assert.Equal(8000, CGData.Data.Money);
 

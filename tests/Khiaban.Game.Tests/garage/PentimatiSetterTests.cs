@@ -34,8 +34,10 @@ public sealed class PentimatiSetterTests : IDisposable
         var spawner = new GameObject("Game Spawner").AddComponent<GameSpawner>();
         spawner.Cars = [car.template];
         spawner.StartPlace.Add(new GameObject("Start").transform);
-        var panel = new GameObject("Pneumatic Panel");
-        var setter = panel.AddComponent<PentimatiSetter>();
+        var setter = new GameObject("Canvas").AddComponent<PentimatiSetter>();
+        var panel = new GameObject("Pneumatic Panel", setter.transform);
+        panel.SetActive(false);
+        setter.panel = panel;
         _host.Step();
         return (panel, setter, spawner);
     }
