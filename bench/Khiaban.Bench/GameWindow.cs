@@ -7,11 +7,16 @@ namespace Khiaban.Bench;
 internal static class GameWindow
 {
     /// <summary>One run of the game; its bench figures, or null (with the reason printed) when it failed.</summary>
-    internal static JsonDocument? Run(string folder, params string[] args)
+    internal static JsonDocument? Run(string folder, params string[] args) => RunProgram("Khiaban.Desktop.dll", folder, args);
+
+    /// <summary>One run of the game with the bare raylib loop taking turns with our renderer (figures under "bare").</summary>
+    internal static JsonDocument? RunBesideBare(string folder, params string[] args) => RunProgram("Khiaban.Bench.BareLoop.dll", folder, args);
+
+    private static JsonDocument? RunProgram(string program, string folder, string[] args)
     {
         var figures = Path.Combine(folder, "figures.json");
         File.Delete(figures);
-        var game = Path.Combine(AppContext.BaseDirectory, "Khiaban.Desktop.dll");
+        var game = Path.Combine(AppContext.BaseDirectory, program);
         var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

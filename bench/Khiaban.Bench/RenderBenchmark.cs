@@ -27,7 +27,7 @@ internal static class RenderBenchmark
             for (var i = 0; i < runs; i++)
             {
                 using var alone = GameWindow.Run(folder, "--scene", "Stress", "--frames", count);
-                using var json = GameWindow.Run(folder, "--scene", "Stress", "--frames", count, "--compare-bare");
+                using var json = GameWindow.RunBesideBare(folder, "--scene", "Stress", "--frames", count);
                 if (alone is null || json is null)
                 {
                     return 1;

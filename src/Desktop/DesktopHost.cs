@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Khiaban.Desktop.Audio;
-using Khiaban.Desktop.Rendering;
 using Khiaban.Engine;
+using Khiaban.Game.online;
 using Raylib_cs;
 
 namespace Khiaban.Desktop;
@@ -10,87 +10,58 @@ namespace Khiaban.Desktop;
 internal sealed class DesktopHost
 {
     private readonly CommandLine _options;
+    private readonly Func<IWindowView> _view;
     private readonly InputMapper _input = new();
-    private readonly FrameStatistics _stats = new();
-    private readonly FrameStatistics _bareStats = new();
 
-    /// <summary>With --compare-bare, ours and the bare raylib loop take turns in blocks of this many frames.</summary>
-    private const int CompareBlock = 30;
+    private static readonly TimeSpan ContentServerWait = TimeSpan.FromSeconds(10);
 
-    public DesktopHost(CommandLine options) => _options = options;
+    /// <param name="view">Made once the window is open; the game's own view unless a benchmark brings another.</param>
+    public DesktopHost(CommandLine options, Func<IWindowView>? view = null)
+    {
+        _options = options;
+        _view = view ?? (static () => new GameView());
+    }
 
     /// <param name="warmup">Started once the data folder is set, before the first scene; works on other threads.</param>
-    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene, Func<Task>? warmup = null)
+    /// <param name="contentServer">A content server being started; the first scene waits for it a little.</param>
+    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene, Func<Task>? warmup = null, ContentServerProcess? contentServer = null)
     {
-        NativeHeap.KeepFreedMemory();
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Bench is null && _options.FixedDt is null)
+        if (!OpenWindow())
         {
-            flags |= ConfigFlags.VSyncHint;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "خیابان");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("The window could not be opened (is there a display?).");
             return 1;
         }
-        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing the window quits
-        Raylib.SetWindowMinSize(640, 360);
         var audio = _options.NoAudio ? null : RaylibAudioBackend.TryOpen();
-
-        var dataDir = _options.DataDir ?? Application.persistentDataPath;
-        HostSession.Begin(dataDir, _options.Seed);
-        AudioWorld.backend = audio;
-        var script = InputScript.FromEnvironment();
-        Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
-        registerScenes();
-        _ = warmup?.Invoke();
-        var scene = _options.Scene ?? firstScene;
-        if (!SceneManager.HasScene(scene))
+        // Full collections run in the background: a blocking one during a scene build would stall the sound's feeder too.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        if (!StartGame(audio, registerScenes, firstScene, warmup, contentServer))
         {
-            Console.Error.WriteLine($"No scene is called \"{scene}\". Scenes: {string.Join(", ", SceneManager.registeredScenes.Order())}.");
             audio?.Dispose();
             Raylib.CloseWindow();
             return 2;
         }
-        SceneManager.LoadScene(scene);
 
-        var renderer = new FrameRenderer();
-        var bare = _options.CompareBare ? new BareRenderer(renderer.Resources) : null;
-        var frames = 0;
-        while (true)
+        var view = _view();
+        var script = InputScript.FromEnvironment();
+        using var soundLog = _options.SoundLog is { } logPath ? new SoundLog(logPath) : null;
+        for (var frame = 1; ; frame++)
         {
-            // Turns alternate so that whatever else the machine is doing weighs on both alike.
-            var bareTurn = bare is not null && frames / CompareBlock % 2 == 1;
-            var stats = bareTurn ? _bareStats : _stats;
+            var stats = view.Statistics;
             stats.BeginFrame();
-            var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            HostSession.SetFocus(focused);
+            HostSession.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             var dt = _options.FixedDt ?? Raylib.GetFrameTime();
-            _input.Update(dt, script, frames + 1);
+            _input.Update(dt, script, frame);
             HostSession.Frame(dt);
-            PumpAudio(audio);
+            soundLog?.Write(audio);
             stats.EngineDone(Time.droppedFixedSteps);
 
-            frames++;
-            var last = Raylib.WindowShouldClose() || Application.isQuitting || frames == _options.Frames;
+            var last = Raylib.WindowShouldClose() || Application.isQuitting || frame == _options.Frames;
             Raylib.BeginDrawing();
-            if (bareTurn)
-            {
-                bare!.Draw();
-            }
-            else
-            {
-                renderer.Draw();
-                stats.Scene(renderer.Scene.DrawCalls, renderer.Scene.Triangles);
-            }
+            view.Draw();
             if (last && _options.Screenshot is not null)
             {
-                renderer.SaveScreenshot(_options.Screenshot);
+                FrameRenderer.SaveScreenshot(_options.Screenshot);
             }
             stats.SubmitDone();
             Raylib.EndDrawing();
@@ -104,29 +75,81 @@ internal sealed class DesktopHost
         HostSession.Quit();
         AudioWorld.backend = null;
         audio?.Dispose();
-        bare?.Dispose();
-        renderer.Dispose();
+        view.Dispose();
         Raylib.CloseWindow();
         if (_options.Bench is not null)
         {
-            _stats.Write(_options.Bench, bare is null ? null : _bareStats);
+            view.WriteFigures(_options.Bench);
         }
         return 0;
     }
 
-    private static void PumpAudio(RaylibAudioBackend? audio)
+    private bool OpenWindow()
     {
-        if (audio is null)
+        NativeHeap.KeepFreedMemory();
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Bench is null && _options.FixedDt is null)
         {
-            return;
+            flags |= ConfigFlags.VSyncHint;
         }
-        try
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "خیابان");
+        if (!Raylib.IsWindowReady())
         {
-            audio.Pump();
+            Console.Error.WriteLine("The window could not be opened (is there a display?).");
+            return false;
         }
-        catch (Exception e)
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing the window quits
+        Raylib.SetWindowMinSize(640, 360);
+        return true;
+    }
+
+    /// <summary>The session, the scenes and the first of them; false (with the reason printed) when there is no such scene.</summary>
+    private bool StartGame(RaylibAudioBackend? audio, Action registerScenes, string firstScene, Func<Task>? warmup, ContentServerProcess? contentServer)
+    {
+        HostSession.Begin(_options.DataDir ?? Application.persistentDataPath, _options.Seed);
+        AudioWorld.backend = audio;
+        Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
+        registerScenes();
+        _ = warmup?.Invoke();
+        var scene = _options.Scene ?? firstScene;
+        if (!SceneManager.HasScene(scene))
         {
-            Khiaban.Engine.Debug.LogException(e);
+            Console.Error.WriteLine($"No scene is called \"{scene}\". Scenes: {string.Join(", ", SceneManager.registeredScenes.Order())}.");
+            return false;
+        }
+        if (contentServer is not null)
+        {
+            UseContentServer(contentServer);
+        }
+        SceneManager.LoadScene(scene);
+        return true;
+    }
+
+    /// <summary>
+    /// The first scene downloads the constants once, so it waits (drawing empty frames) until the
+    /// server listens, or a few seconds have passed.
+    /// </summary>
+    private static void UseContentServer(ContentServerProcess process)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!process.settled && process.address is null && waited.Elapsed < ContentServerWait && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+        if (process.address is { } server)
+        {
+            // The same document as the shipped settings name, from this server.
+            var configured = Uri.TryCreate(ContentSettings.DataAddress, UriKind.Absolute, out var uri) ? uri.PathAndQuery.TrimStart('/') : "";
+            ContentSettings.addressOverride = new Uri(new Uri(server), configured.Length > 0 ? configured : "constants.txt").AbsoluteUri;
+            Console.WriteLine($"Content server at {server}; constants from {ContentSettings.addressOverride}");
+        }
+        else
+        {
+            Console.Error.WriteLine($"--content-server: the server did not start listening within {ContentServerWait.TotalSeconds:0} s; the game goes on with its cached content.");
         }
     }
 }

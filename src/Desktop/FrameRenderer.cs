@@ -34,7 +34,7 @@ internal sealed class FrameRenderer : IDisposable
         _texts.EndFrame();
     }
 
-    public void SaveScreenshot(string path)
+    public static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

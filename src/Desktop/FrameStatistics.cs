@@ -54,18 +54,20 @@ internal sealed class FrameStatistics
         _submitMs.Add(Math.Max(0, _submitEnd - _engineEnd));
     }
 
-    /// <summary>Writes the figures; with <paramref name="bare"/> (the bare raylib loop's frames of the same run) both, and their ratio.</summary>
-    public void Write(string path, FrameStatistics? bare = null)
+    public void Write(string path) => Write(path, RunFigures());
+
+    /// <summary>The frames' figures with the run's own: its start-up and its peak memory.</summary>
+    public Dictionary<string, object> RunFigures()
     {
         var figures = Figures();
         figures["startup_to_first_frame_ms"] = Round(StartupToFirstFrame.TotalMilliseconds);
         figures["peak_memory_mb"] = Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
-        if (bare is not null)
-        {
-            var b = bare.Figures();
-            figures["bare"] = b;
-            figures["median_ratio_to_bare"] = (double)b["median_ms"] > 0 ? Round((double)figures["median_ms"] / (double)b["median_ms"]) : 0.0;
-        }
+        return figures;
+    }
+
+    /// <summary>Writes figures as JSON and prints their headline.</summary>
+    public static void Write(string path, Dictionary<string, object> figures)
+    {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (directory is not null)
         {
@@ -73,15 +75,11 @@ internal sealed class FrameStatistics
         }
         File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames {figures["frames"]}, median {figures["median_ms"]} ms, p99 {figures["p99_ms"]} ms, max {figures["max_ms"]} ms, dropped fixed steps {_droppedSteps}"));
-        if (figures.TryGetValue("bare", out var bareFigures) && bareFigures is Dictionary<string, object> bf)
-        {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bare raylib: frames {bf["frames"]}, median {bf["median_ms"]} ms, p99 {bf["p99_ms"]} ms; ours / bare {figures["median_ratio_to_bare"]}"));
-        }
+            $"frames {figures["frames"]}, median {figures["median_ms"]} ms, p99 {figures["p99_ms"]} ms, max {figures["max_ms"]} ms, dropped fixed steps {figures["dropped_fixed_steps"]}"));
     }
 
-    private Dictionary<string, object> Figures()
+    /// <summary>The steady frames' times and what they drew.</summary>
+    public Dictionary<string, object> Figures()
     {
         // The first frames compile shaders and upload meshes; they are start-up, not steady frames.
         var steady = Steady(_frameMs);
@@ -117,5 +115,5 @@ internal sealed class FrameStatistics
         return steady;
     }
 
-    private static double Round(double v) => Math.Round(v, 3);
+    public static double Round(double v) => Math.Round(v, 3);
 }

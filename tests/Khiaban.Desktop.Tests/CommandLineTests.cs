@@ -7,11 +7,18 @@ public class CommandLineTests
     {
         var options = CommandLine.Parse(
             ["--data-dir", "/tmp/d", "--scene", "City", "--size", "800x600", "--frames", "5", "--fixed-dt", "0.02",
-             "--screenshot", "a.png", "--bench", "b.json", "--seed", "-3", "--no-audio", "--compare-bare"], out var error);
+             "--screenshot", "a.png", "--bench", "b.json", "--seed", "-3", "--no-audio"], out var error);
         Assert.Null(error);
         Assert.Equal(
-            new CommandLine { DataDir = "/tmp/d", Scene = "City", Width = 800, Height = 600, Frames = 5, FixedDt = 0.02f, Screenshot = "a.png", Bench = "b.json", Seed = -3, NoAudio = true, CompareBare = true },
+            new CommandLine { DataDir = "/tmp/d", Scene = "City", Width = 800, Height = 600, Frames = 5, FixedDt = 0.02f, Screenshot = "a.png", Bench = "b.json", Seed = -3, NoAudio = true },
             options);
+    }
+
+    [Fact]
+    public void The_content_options_are_read()
+    {
+        Assert.Equal(new CommandLine { ContentServer = true }, CommandLine.Parse(["--content-server"], out _));
+        Assert.Equal("http://127.0.0.1:8080/c.txt", CommandLine.Parse(["--content-url", "http://127.0.0.1:8080/c.txt"], out _)!.ContentUrl);
     }
 
     [Theory]
@@ -23,6 +30,9 @@ public class CommandLineTests
     [InlineData("--fixed-dt -1", "between 0 and 1")]
     [InlineData("--scene", "needs a value")]
     [InlineData("--data-dir --no-audio", "needs a value")]
+    [InlineData("--content-url ftp://127.0.0.1/c.txt", "http or https")]
+    [InlineData("--content-url constants.txt", "http or https")]
+    [InlineData("--content-server --content-url http://127.0.0.1/c.txt", "give one of them")]
     public void A_bad_option_says_what_is_wrong(string args, string message)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));

@@ -20,8 +20,9 @@ public sealed class SceneFlowWindowTests : IDisposable
         // The help's green close button under its dark card, over the dimmed garage.
         var button = image!.GetPixel(600, 642);
         Assert.True(button.g > 0.4f && button.r < 0.3f && button.b < 0.4f, $"pixel 600,642 is {button}, not the close button's green");
-        var card = image.GetPixel(300, 300);
-        Assert.True(card.r < 0.15f && card.g < 0.15f && card.b < 0.2f, $"pixel 300,300 is {card}, not the help card");
+        // Beside the close button, clear of the key chips and the texts.
+        var card = image.GetPixel(300, 640);
+        Assert.True(card.r < 0.15f && card.g < 0.15f && card.b < 0.2f, $"pixel 300,640 is {card}, not the help card");
         Assert.True(File.Exists(_run.DataDir + "GlobalData"), "the quit pass did not save the game record");
     }
 }

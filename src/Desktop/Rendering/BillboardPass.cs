@@ -37,7 +37,7 @@ internal sealed class BillboardPass
 
     public int Quads { get; private set; }
 
-    public void Draw(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, Func<Bounds, bool> visible)
+    public void Draw(Camera camera, RenderQueue queue)
     {
         Quads = 0;
         Rlgl.DrawRenderBatchActive();
@@ -45,8 +45,8 @@ internal sealed class BillboardPass
         // itself, so the 2D drawing that follows needs both matrices put back by hand.
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(queue.projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(queue.view));
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
@@ -55,7 +55,7 @@ internal sealed class BillboardPass
         var up = camera.transform.up;
         foreach (var system in RenderWorld.particleSystems)
         {
-            if (system.particleCount == 0 || !visible(system.bounds))
+            if (system.particleCount == 0 || !queue.IsVisible(system.bounds))
             {
                 continue;
             }
@@ -63,14 +63,14 @@ internal sealed class BillboardPass
         }
         foreach (var sprite in RenderWorld.spriteRenderers)
         {
-            if (sprite.sprite is { } s && s && visible(sprite.bounds))
+            if (sprite.sprite is { } s && s && queue.IsVisible(sprite.bounds))
             {
                 DrawSprite(sprite, s);
             }
         }
         foreach (var line in RenderWorld.lines)
         {
-            if (line.positionCount >= 2 && visible(line.bounds))
+            if (line.positionCount >= 2 && queue.IsVisible(line.bounds))
             {
                 DrawLine(line, camera.transform.position);
             }

@@ -26,25 +26,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int VertexCount => _mesh.VertexCount;
 
-    /// <summary>
-    /// The mesh as raylib's <c>DrawMesh</c> takes it (for the bare-raylib benchmark): the GPU buffers,
-    /// and an index pointer that only says "indexed"; the CPU arrays themselves are long freed.
-    /// </summary>
-    public Mesh BareMesh
-    {
-        get
-        {
-            var m = _mesh;
-            m.Vertices = null;
-            m.Normals = null;
-            m.TexCoords = null;
-            m.Colors = null;
-            m.Indices = IndexedMarker;
-            return m;
-        }
-    }
-
-    private static readonly ushort* IndexedMarker = (ushort*)NativeMemory.AllocZeroed(sizeof(ushort));
+    /// <summary>raylib's record of the upload: the GPU buffers, with no CPU arrays behind it.</summary>
+    public Mesh Uploaded => _mesh;
 
     /// <summary>Uploads the arrays; null when there is nothing to draw or too many vertices for 16-bit indices.</summary>
     public static GpuMesh? Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Khiaban.Engine.Color> colors, IReadOnlyList<int[]> subMeshTriangles)
@@ -119,7 +102,13 @@ internal sealed unsafe class GpuMesh : IDisposable
                 at += tris.Length;
             }
             Raylib.UploadMesh(ref mesh, false);
-            return new GpuMesh(mesh, ranges);
+            var uploaded = mesh;
+            uploaded.Vertices = null;
+            uploaded.Normals = null;
+            uploaded.TexCoords = null;
+            uploaded.Colors = null;
+            uploaded.Indices = null;
+            return new GpuMesh(uploaded, ranges);
         }
         finally
         {
@@ -175,11 +164,6 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
-        _mesh.Vertices = null;
-        _mesh.Normals = null;
-        _mesh.TexCoords = null;
-        _mesh.Colors = null;
-        _mesh.Indices = null;
         if (_mesh.VaoId != 0)
         {
             Raylib.UnloadMesh(_mesh);

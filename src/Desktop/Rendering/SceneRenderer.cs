@@ -11,8 +11,8 @@ using Rectangle = Raylib_cs.Rectangle;
 namespace Khiaban.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D view from the engine's render world: sky, opaque meshes front to back, then
-/// transparent ones back to front, then world texts, into an off-screen target at
+/// Draws the 3D view the engine's <see cref="RenderQueue"/> lays out: sky, the queue's opaque items,
+/// then its transparent ones, then world texts, particles, sprites and lines, into an off-screen target at
 /// <see cref="Screen.renderScale"/> of the window, scaled up onto the window. Opaque copies of one
 /// mesh with one material (the cars' wheels, the parts of many cars alike) go in one instanced
 /// draw: on a software renderer each draw call costs far more than its vertices.
@@ -24,7 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShaderSet _shaders = new();
     private readonly LitShader.PointLight[] _drawLights = new LitShader.PointLight[LitShader.MaxLights];
-    private readonly Dictionary<(GpuMesh, int, Material), InstanceGroup> _groupMap = [];
+    private readonly RenderQueue _queue = new();
+    private readonly Dictionary<(Mesh, int, Material), InstanceGroup> _groupMap = [];
     private readonly List<InstanceGroup> _groups = [];
     private readonly Stack<InstanceGroup> _freeGroups = new();
     private Matrix4x4[] _instanceData = new Matrix4x4[256];
@@ -32,10 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _instanceBufferCapacity;
     private readonly GpuResources _resources;
     private readonly TextTextureCache _texts;
-    private readonly List<DrawItem> _opaque = [];
-    private readonly List<DrawItem> _transparent = [];
     private readonly List<LitShader.PointLight> _lights = [];
-    private readonly Plane[] _frustum = new Plane[6];
     private readonly Mesh _quad;
     private readonly BillboardPass _billboards;
     private readonly SkyPass _sky = new();
@@ -55,12 +53,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles handed to the driver in the last frame (for the benchmarks), before its culling.</summary>
     public int Triangles { get; private set; }
 
-    private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, int SubMesh, Material Material, float Distance, Bounds Bounds);
-
     /// <summary>The opaque draws of one mesh, sub-mesh and material this frame, nearest first.</summary>
     private sealed class InstanceGroup
     {
-        public readonly List<DrawItem> Items = [];
+        public readonly List<RenderItem> Items = [];
+        public GpuMesh Gpu = null!;
         public int Offset;
     }
 
@@ -118,28 +115,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawWorld(Camera camera, int width, int height)
     {
-        var eye = camera.transform.position;
-        var view = Projection.View(eye, camera.transform.rotation);
-        var aspect = width / (float)height;
-        var projection = camera.orthographic
-            ? Projection.Orthographic(2f * camera.orthographicSize, aspect, camera.nearClipPlane, camera.farClipPlane)
-            : Projection.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
-        var viewProjection = view * projection;
-        ExtractFrustum(viewProjection);
+        _queue.Build(camera, width / (float)height);
+        var eye = _queue.eye;
+        var viewProjection = _queue.viewProjection;
 
         CollectLights(eye);
         var sun = RenderSettings.sun;
         var sunColor = sun is not null && sun.isActiveAndEnabled ? ToVector(sun.color) * sun.intensity : new Vector3(0.9f, 0.88f, 0.82f);
         var ambient = ToVector(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
         var fog = LitShader.Fog(RenderSettings.fog, (int)RenderSettings.fogMode + 1, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
-
-        _opaque.Clear();
-        _transparent.Clear();
-        // A renderer's share of the view's height is its size over this times its distance (or over this alone for an orthographic view).
-        var viewHeightAt = camera.orthographic ? 2f * camera.orthographicSize : 2f * MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
-        CollectMeshes(eye, camera.farClipPlane, camera.cullingMask, viewHeightAt, camera.orthographic);
-        _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
 
         _shaders.BeginFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog);
         var instancing = _shaders.Get(LitFeatures.Instanced).InstanceAttribute >= 0;
@@ -156,7 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 foreach (var item in group.Items)
                 {
-                    DrawItemNow(item, viewProjection);
+                    DrawItemNow(item, group.Gpu, viewProjection);
                 }
             }
         }
@@ -178,75 +162,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        foreach (var item in _transparent)
+        foreach (ref readonly var item in _queue.transparent)
         {
-            DrawItemNow(item, viewProjection);
+            if (_resources.Mesh(item.mesh) is { } gpu)
+            {
+                DrawItemNow(item, gpu, viewProjection);
+            }
         }
-        DrawWorldTexts(viewProjection, eye, camera);
+        DrawWorldTexts(viewProjection, camera);
         Rlgl.DisableShader();
-        _billboards.Draw(camera, view, projection, Visible);
+        _billboards.Draw(camera, _queue);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.DisableShader();
-    }
-
-    private void CollectMeshes(Vector3 eye, float far, int cullingMask, float viewHeightAt, bool orthographic)
-    {
-        var renderers = RenderWorld.meshRenderers;
-        for (var r = 0; r < renderers.Count; r++)
-        {
-            var renderer = renderers[r];
-            if ((cullingMask & (1 << renderer.gameObject.layer)) == 0)
-            {
-                continue;
-            }
-            var mesh = renderer.sharedMesh;
-            if (mesh is null || !mesh)
-            {
-                continue;
-            }
-            var bounds = renderer.bounds;
-            if (!Visible(bounds))
-            {
-                continue;
-            }
-            var distance = Vector3.Distance(eye, bounds.center);
-            if (distance - bounds.extents.Length() > far)
-            {
-                continue;
-            }
-            if (mesh.lod is not null)
-            {
-                var size = 2f * bounds.extents.Length();
-                mesh = mesh.ForScreenHeight(size / (orthographic ? viewHeightAt : viewHeightAt * MathF.Max(distance, 0.01f)));
-            }
-            var gpu = _resources.Mesh(mesh);
-            if (gpu is null)
-            {
-                continue;
-            }
-            var model = renderer.transform.localToWorldMatrix;
-            var materials = renderer.sharedMaterialSlots;
-            for (var s = 0; s < gpu.SubMeshes.Length; s++)
-            {
-                var material = s < materials.Length ? materials[s] : materials.Length > 0 ? materials[^1] : null;
-                if (material is null || !material)
-                {
-                    continue;
-                }
-                var item = new DrawItem(model, gpu, s, material, distance, bounds);
-                if (material.transparent || material.color.a < 0.999f)
-                {
-                    _transparent.Add(item);
-                }
-                else
-                {
-                    _opaque.Add(item);
-                }
-            }
-        }
     }
 
     /// <summary>Sorts this frame's opaque draws (already nearest first) into groups of one mesh, sub-mesh and material.</summary>
@@ -259,12 +189,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _groups.Clear();
         _groupMap.Clear();
-        foreach (var item in _opaque)
+        foreach (ref readonly var item in _queue.opaque)
         {
-            var key = (item.Mesh, item.SubMesh, item.Material);
+            var key = (item.mesh, item.subMesh, item.material);
             if (!instancing || !_groupMap.TryGetValue(key, out var group))
             {
+                var gpu = _resources.Mesh(item.mesh);
+                if (gpu is null)
+                {
+                    continue;
+                }
                 group = _freeGroups.Count > 0 ? _freeGroups.Pop() : new InstanceGroup();
+                group.Gpu = gpu;
                 _groups.Add(group);
                 if (instancing)
                 {
@@ -302,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 for (var i = 0; i < group.Items.Count; i++)
                 {
                     // Row-vector rows are GL's columns, so the matrix goes in as it is.
-                    _instanceData[group.Offset + i] = group.Items[i].Model;
+                    _instanceData[group.Offset + i] = group.Items[i].localToWorld;
                 }
             }
         }
@@ -329,27 +265,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawGroupNow(InstanceGroup group, in Matrix4x4 viewProjection)
     {
         var first = group.Items[0];
-        var m = first.Material;
+        var m = first.material;
         BindMaterial(m, out var emission, out var glossiness, out var uv);
-        var min = first.Bounds.min;
-        var max = first.Bounds.max;
+        var min = first.bounds.min;
+        var max = first.bounds.max;
         foreach (var item in group.Items)
         {
-            min = Vector3.Min(min, item.Bounds.min);
-            max = Vector3.Max(max, item.Bounds.max);
+            min = Vector3.Min(min, item.bounds.min);
+            max = Vector3.Max(max, item.bounds.max);
         }
         var shader = UseShader(m, glossiness, LitFeatures.Instanced, min, max);
         if (shader.InstanceAttribute < 0)
         {
             foreach (var item in group.Items)
             {
-                DrawItemNow(item, viewProjection);
+                DrawItemNow(item, group.Gpu, viewProjection);
             }
             return;
         }
         shader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, uv);
-        first.Mesh.DrawInstanced(first.SubMesh, _instanceBuffer, shader.InstanceAttribute, group.Offset * 64, group.Items.Count);
-        Drawn(first.Mesh.SubMeshes[first.SubMesh].Count * group.Items.Count);
+        group.Gpu.DrawInstanced(first.subMesh, _instanceBuffer, shader.InstanceAttribute, group.Offset * 64, group.Items.Count);
+        Drawn(group.Gpu.SubMeshes[first.subMesh].Count * group.Items.Count);
     }
 
     /// <summary>
@@ -400,14 +336,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uvTransform = new Vector4(scale, offset.X, offset.Y);
     }
 
-    private void DrawItemNow(in DrawItem item, in Matrix4x4 viewProjection)
+    private void DrawItemNow(in RenderItem item, GpuMesh gpu, in Matrix4x4 viewProjection)
     {
-        var m = item.Material;
+        var m = item.material;
         BindMaterial(m, out var emission, out var glossiness, out var uv);
-        var shader = UseShader(m, glossiness, LitFeatures.None, item.Bounds.min, item.Bounds.max);
-        shader.SetDraw(item.Model, viewProjection, ToVector4(m.color), emission, glossiness, uv);
-        item.Mesh.Draw(item.SubMesh);
-        Drawn(item.Mesh.SubMeshes[item.SubMesh].Count);
+        var shader = UseShader(m, glossiness, LitFeatures.None, item.bounds.min, item.bounds.max);
+        shader.SetDraw(item.localToWorld, viewProjection, ToVector4(m.color), emission, glossiness, uv);
+        gpu.Draw(item.subMesh);
+        Drawn(gpu.SubMeshes[item.subMesh].Count);
     }
 
     /// <summary>One draw of this many indices went to the driver.</summary>
@@ -418,7 +354,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DriverFlush.Drawn(indices);
     }
 
-    private void DrawWorldTexts(in Matrix4x4 viewProjection, Vector3 eye, Camera camera)
+    private void DrawWorldTexts(in Matrix4x4 viewProjection, Camera camera)
     {
         var quad = _resources.Mesh(_quad);
         if (quad is null)
@@ -427,7 +363,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var text in RenderWorld.texts)
         {
-            if (string.IsNullOrEmpty(text.text) || !Visible(text.bounds))
+            if (string.IsNullOrEmpty(text.text) || !_queue.IsVisible(text.bounds))
             {
                 continue;
             }
@@ -460,7 +396,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             quad.Draw(0);
             DrawCalls++;
         }
-        _ = eye;
     }
 
     private void CollectLights(Vector3 eye)
@@ -495,35 +430,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lights.Sort((a, b) => Vector3.DistanceSquared(a.Position, eye).CompareTo(Vector3.DistanceSquared(b.Position, eye)));
             _lights.RemoveRange(LitShader.MaxLights, _lights.Count - LitShader.MaxLights);
         }
-    }
-
-    private void ExtractFrustum(in Matrix4x4 m)
-    {
-        // Row-vector clip = v * M, so each plane is a sum of the matrix's columns.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _frustum[0] = Plane.Normalize(new Plane(c4 + c1));
-        _frustum[1] = Plane.Normalize(new Plane(c4 - c1));
-        _frustum[2] = Plane.Normalize(new Plane(c4 + c2));
-        _frustum[3] = Plane.Normalize(new Plane(c4 - c2));
-        _frustum[4] = Plane.Normalize(new Plane(c4 + c3));
-        _frustum[5] = Plane.Normalize(new Plane(c4 - c3));
-    }
-
-    private bool Visible(Bounds bounds)
-    {
-        foreach (var plane in _frustum)
-        {
-            var n = plane.Normal;
-            var reach = MathF.Abs(n.X) * bounds.extents.X + MathF.Abs(n.Y) * bounds.extents.Y + MathF.Abs(n.Z) * bounds.extents.Z;
-            if (Vector3.Dot(n, bounds.center) + plane.D + reach < 0f)
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private void EnsureTarget(int width, int height)

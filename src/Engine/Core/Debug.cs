@@ -3,12 +3,27 @@ using System.Text;
 
 namespace Khiaban.Engine;
 
-/// <summary>The engine's log: plain text lines to stderr and to "log.txt" in the persistent data folder.</summary>
+/// <summary>
+/// The engine's log: plain text lines to stderr and to "log.txt" in the persistent data folder. The
+/// previous run's log is kept as "log.previous.txt", so a crash can still be read after a restart,
+/// and a file stops growing at <see cref="MaxLogFileBytes"/>.
+/// </summary>
 public static class Debug
 {
+    public const string LogFileName = "log.txt";
+    public const string PreviousLogFileName = "log.previous.txt";
+
+    /// <summary>A run that logs more than this keeps writing to stderr only.</summary>
+    public const long MaxLogFileBytes = 8L << 20;
+
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+
+    /// <summary>The cap in force; tests lower it.</summary>
+    internal static long fileLimitBytes { get; set; } = MaxLogFileBytes;
+
     private static string? _filePath;
+    private static long _fileBytes;
 
     /// <summary>Raised for every line written; tests and the in-game console listen here.</summary>
     public static event Action<LogType, string>? MessageLogged;
@@ -29,7 +44,7 @@ public static class Debug
     {
         lock (Gate)
         {
-            var path = Path.Combine(folder, "log.txt");
+            var path = Path.Combine(folder, LogFileName);
             if (_filePath == path)
             {
                 return;
@@ -38,6 +53,8 @@ public static class Debug
             try
             {
                 Directory.CreateDirectory(folder);
+                KeepPrevious(path, Path.Combine(folder, PreviousLogFileName));
+                _fileBytes = 0;
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
                 {
                     AutoFlush = true,
@@ -85,7 +102,7 @@ public static class Debug
             }
             try
             {
-                _file?.WriteLine(line);
+                WriteToFile(line);
             }
             catch (IOException)
             {
@@ -93,5 +110,38 @@ public static class Debug
             }
         }
         MessageLogged?.Invoke(type, text);
+    }
+
+    private static void KeepPrevious(string path, string previous)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Move(path, previous, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] cannot keep the last run's log as {previous}: {e.Message}");
+        }
+    }
+
+    private static void WriteToFile(string line)
+    {
+        if (_file is null)
+        {
+            return;
+        }
+        // Characters, not bytes: near enough for a cap, and free to count.
+        _fileBytes += line.Length + 1;
+        if (_fileBytes <= fileLimitBytes)
+        {
+            _file.WriteLine(line);
+            return;
+        }
+        _file.WriteLine($"[warning] The log has reached its limit of {fileLimitBytes} bytes; later lines go to stderr only.");
+        _file.Dispose();
+        _file = null;
     }
 }

@@ -13,6 +13,11 @@ public static class PlayerPrefs
 {
     internal const string FileName = "prefs.json";
 
+    /// <summary>A few dozen flags take a few kilobytes; a bigger file is not one the game wrote.</summary>
+    internal const long MaxFileSize = 1 << 20;
+
+    private const string TempSuffix = ".tmp";
+
     private const string IntType = "int";
     private const string FloatType = "float";
     private const string StringType = "string";
@@ -29,6 +34,9 @@ public static class PlayerPrefs
     private static string? _loadedFolder;
     private static bool _dirty;
     private static string? _lastSaveError;
+
+    // Set when the file is there but could not be read: it is never written over in this run.
+    private static bool _held;
 
     private readonly record struct PrefValue(string Type, int Int, float Float, string? Text);
 
@@ -139,6 +147,7 @@ public static class PlayerPrefs
             _loadedFolder = null;
             _dirty = false;
             _lastSaveError = null;
+            _held = false;
         }
     }
 
@@ -195,6 +204,7 @@ public static class PlayerPrefs
                 Debug.LogWarning($"PlayerPrefs: the data folder {_loadedFolder} is gone; its unsaved changes are dropped.");
             }
         }
+        _held = false;
         _values = Read(FilePath(folder));
         _loadedFolder = folder;
         _dirty = false;
@@ -205,6 +215,7 @@ public static class PlayerPrefs
     private static Dictionary<string, PrefValue> Read(string path)
     {
         var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        DataFiles.RemoveStaleTemps(path, TempSuffix);
         byte[] bytes;
         try
         {
@@ -212,11 +223,27 @@ public static class PlayerPrefs
             {
                 return values;
             }
-            bytes = File.ReadAllBytes(path);
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                var size = stream.Length;
+                bytes = size > MaxFileSize ? [] : new byte[size];
+                stream.ReadExactly(bytes);
+                if (size > MaxFileSize)
+                {
+                    stream.Dispose();
+                    Debug.LogError($"PlayerPrefs: {path} is {size} bytes, too large to be the prefs file; starting with empty prefs, the next save writes a new file. The file is kept as {KeepDamaged(path)}.");
+                    return values;
+                }
+            }
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return values;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"PlayerPrefs: cannot read {path} ({e.Message}); starting with empty prefs, the next save replaces the file.");
+            _held = true;
+            Debug.LogError($"PlayerPrefs: cannot read {path} ({e.Message}); starting with empty prefs in memory. The file is left as it is and not saved over in this run.");
             return values;
         }
         try
@@ -241,26 +268,24 @@ public static class PlayerPrefs
             }
             return values;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        // Text that is not valid Unicode (bad UTF-8, an escaped lone surrogate) fails when it is read out as a string.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            Debug.LogError($"PlayerPrefs: {path} is damaged ({e.Message}); starting with empty prefs, the next save replaces it. A copy is kept as {KeepDamagedCopy(path)}.");
+            Debug.LogError($"PlayerPrefs: {path} is damaged ({e.Message}); starting with empty prefs, the next save writes a new file. The damaged file is kept as {KeepDamaged(path)}.");
             values.Clear();
             return values;
         }
     }
 
-    private static string KeepDamagedCopy(string path)
+    private static string KeepDamaged(string path)
     {
-        var copy = path + ".damaged";
-        try
+        var aside = DataFiles.KeepAside(path, out var kept);
+        if (!kept)
         {
-            File.Copy(path, copy, overwrite: true);
-            return copy;
+            // Not set aside, so not replaced either.
+            _held = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"(none: {e.Message})";
-        }
+        return aside;
     }
 
     private static bool TryParseEntry(JsonElement entry, out PrefValue value)
@@ -328,13 +353,37 @@ public static class PlayerPrefs
             return;
         }
         var path = FilePath(_loadedFolder);
-        var temp = path + ".tmp";
+        if (_held)
+        {
+            var refusal = $"PlayerPrefs: {path} could not be read or set aside when it was loaded, so it is not saved over; the changes stay in memory.";
+            if (logRepeats || refusal != _lastSaveError)
+            {
+                Debug.LogError(refusal);
+                _lastSaveError = refusal;
+            }
+            _dirty = false;
+            return;
+        }
+        var content = Serialize(_values);
+        if (content.Length > MaxFileSize)
+        {
+            // It would be refused at the next start; the file on disk stays as it was.
+            var tooLarge = $"PlayerPrefs: the prefs take {content.Length} bytes, more than the {MaxFileSize} a prefs file may hold; {path} is not saved, the changes stay in memory.";
+            if (logRepeats || tooLarge != _lastSaveError)
+            {
+                Debug.LogError(tooLarge);
+                _lastSaveError = tooLarge;
+            }
+            _dirty = false;
+            return;
+        }
+        var temp = DataFiles.TempPathFor(path, TempSuffix);
         try
         {
             Directory.CreateDirectory(_loadedFolder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Serialize(_values));
+                stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
@@ -343,7 +392,7 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(temp);
+            DataFiles.TryDelete(temp);
             // Still dirty, so the next frame tries again; say so once, not every frame.
             var message = $"PlayerPrefs: cannot save {path} ({e.Message}); the changes stay in memory and saving is retried.";
             if (logRepeats || message != _lastSaveError)
@@ -351,18 +400,6 @@ public static class PlayerPrefs
                 Debug.LogError(message);
                 _lastSaveError = message;
             }
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing to do: a stale temp file is replaced by the next save.
         }
     }
 }

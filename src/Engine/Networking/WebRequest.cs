@@ -16,6 +16,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Bodies above this many bytes end in <see cref="WebRequestResult.DataProcessingError"/>.</summary>
     public const int MaxBodyBytes = 16 * 1024 * 1024;
 
+    /// <summary>Redirects followed for one request; one more ends it in <see cref="WebRequestResult.ProtocolError"/>.</summary>
+    public const int MaxRedirects = 10;
+
     private const int BlockSize = 64 * 1024;
 
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
@@ -205,24 +208,68 @@ public sealed class WebRequest : IDisposable
 
     private static async Task<Outcome> SendOverNetworkAsync(WebRequestMessage message, CancellationToken token)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(message.method), message.uri);
-        foreach (var (name, value) in message.headers)
+        // Redirects are followed here rather than by the client, so that each hop is checked the way
+        // the first address was, and a refused one is said plainly.
+        var uri = message.uri;
+        for (var hops = 0; ; hops++)
         {
-            request.Headers.TryAddWithoutValidation(name, value);
+            using var request = new HttpRequestMessage(new HttpMethod(message.method), uri);
+            foreach (var (name, value) in message.headers)
+            {
+                if (hops == 0 || uri.Authority == message.uri.Authority || !IsCredential(name))
+                {
+                    request.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+            using var response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (IsRedirect(code) && response.Headers.Location is { } location)
+            {
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (RefusedHop(uri, next) is { } why)
+                {
+                    var refusal = $"the redirect from {uri} to \"{next.OriginalString}\" is refused: {why}";
+                    MainThreadContext.Run(() => Debug.LogError("WebRequest: " + refusal + "."));
+                    return new Outcome(WebRequestResult.ProtocolError, code, null, null, refusal);
+                }
+                if (hops == MaxRedirects)
+                {
+                    return new Outcome(WebRequestResult.ProtocolError, code, null, null,
+                        string.Create(CultureInfo.InvariantCulture, $"more than {MaxRedirects} redirects from {message.url}"));
+                }
+                uri = next;
+                continue;
+            }
+            var declared = response.Content.Headers.ContentLength;
+            if (declared > MaxBodyBytes)
+            {
+                return TooLarge(code, declared.Value);
+            }
+            var body = await ReadLimitedAsync(response.Content, declared, token).ConfigureAwait(false);
+            if (body is null)
+            {
+                return TooLarge(code, null);
+            }
+            return Interpret(message, code, response.ReasonPhrase ?? ReasonOf(code), body);
         }
-        using var response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        var code = (int)response.StatusCode;
-        var declared = response.Content.Headers.ContentLength;
-        if (declared > MaxBodyBytes)
+    }
+
+    private static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
+
+    private static bool IsCredential(string header) =>
+        header.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || header.Equals("Cookie", StringComparison.OrdinalIgnoreCase);
+
+    private static string? RefusedHop(Uri from, Uri to)
+    {
+        if (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps)
         {
-            return TooLarge(code, declared.Value);
+            return "only http and https addresses are followed";
         }
-        var body = await ReadLimitedAsync(response.Content, declared, token).ConfigureAwait(false);
-        if (body is null)
+        if (string.IsNullOrEmpty(to.Host))
         {
-            return TooLarge(code, null);
+            return "the address has no host";
         }
-        return Interpret(message, code, response.ReasonPhrase ?? ReasonOf(code), body);
+        return from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp ? "it would leave https for plain http" : null;
     }
 
     /// <summary>Reads the body into one array of its size; null once it passes <see cref="MaxBodyBytes"/>.</summary>
@@ -279,7 +326,9 @@ public sealed class WebRequest : IDisposable
 
     private static Outcome Interpret(WebRequestMessage message, int code, string reason, byte[] body)
     {
-        if (code >= 400)
+        // Only a 2xx answer is the thing asked for; a redirect that could not be followed, or any
+        // other status, is not.
+        if (code is < 200 or > 299)
         {
             return new Outcome(WebRequestResult.ProtocolError, code, body, null, $"HTTP {code} {reason}".TrimEnd());
         }
@@ -325,6 +374,7 @@ public sealed class WebRequest : IDisposable
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(15),
         };

@@ -136,6 +136,11 @@ public sealed class Texture2D : EngineObject
             error = $"image size {w}x{h} is outside 1..{MaxSize} on a side";
             return false;
         }
+        if (!DataCanHold(encoded, codec.EncodedFormat, w, h))
+        {
+            error = $"the {codec.EncodedFormat} image claims {w}x{h} pixels, more than its {encoded.Length} bytes can hold (cut short?)";
+            return false;
+        }
         var pixels = new byte[w * h * 4];
         SKCodecResult result;
         fixed (byte* p = pixels)
@@ -150,6 +155,60 @@ public sealed class Texture2D : EngineObject
         texture = new Texture2D(w, h, pixels);
         error = "";
         return true;
+    }
+
+    private const long DeflateRatio = 1032;
+
+    // Deflate packs at most about 1032 bytes into one, and a JPEG spends some bits on every 8x8
+    // block; a header claiming more pixels than that is refused before the pixels are allocated.
+    private static bool DataCanHold(ReadOnlySpan<byte> encoded, SKEncodedImageFormat format, int w, int h)
+    {
+        switch (format)
+        {
+            case SKEncodedImageFormat.Png:
+                if (encoded.Length < 33)
+                {
+                    return false;
+                }
+                var bitDepth = encoded[24];
+                var channels = encoded[25] switch
+                {
+                    2 => 3,
+                    4 => 2,
+                    6 => 4,
+                    _ => 1,
+                };
+                var rowBytes = 1 + (((long)w * channels * bitDepth) + 7) / 8;
+                return PngImageData(encoded) * DeflateRatio >= rowBytes * h;
+            case SKEncodedImageFormat.Jpeg:
+                return encoded.Length * 1024L >= (long)w * h;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Bytes of compressed image data actually present in the PNG's IDAT chunks.</summary>
+    private static long PngImageData(ReadOnlySpan<byte> png)
+    {
+        long total = 0;
+        var at = 8;
+        while (at + 8 <= png.Length)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png[at..]);
+            var type = png.Slice(at + 4, 4);
+            var start = at + 8;
+            var present = Math.Min(length, (uint)(png.Length - start));
+            if (type.SequenceEqual("IDAT"u8))
+            {
+                total += present;
+            }
+            if (present < length)
+            {
+                break;
+            }
+            at = (int)Math.Min((long)start + length + 4, png.Length);
+        }
+        return total;
     }
 
     private static SKImageInfo RgbaInfo(int w, int h) => new(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);

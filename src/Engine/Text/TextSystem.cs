@@ -131,6 +131,13 @@ public static class TextSystem
             return entry;
         }
         var layout = Lay(text, style, maxWidth);
+        if (layout.ApproximateBytes > Cache.BudgetBytes / 4)
+        {
+            // A layout the cache cannot keep would be laid out again every frame it is shown; an
+            // empty one stands in its place, once, and stays cached.
+            Debug.LogError($"Text: \"{Shorten(text ?? "")}\" ({text?.Length ?? 0} characters) takes {layout.ApproximateBytes} bytes to lay out, more than the text cache keeps; it is drawn as empty.");
+            layout = new TextLayout(text ?? "", style, 0, [], 0, 0, 0);
+        }
         entry = new TextCacheEntry(layout) { Bytes = layout.ApproximateBytes + 64 };
         Cache.Set(key, entry, entry.Bytes);
         return entry;

@@ -52,7 +52,11 @@ public class CarModel : Behaviour
     /// <summary>The car's own spoiler model, or none.</summary>
     public GameObject? defaultSpoiler;
 
+    /// <summary>The low beams, one a side.</summary>
     public List<Light> headlights = [];
+
+    /// <summary>The high beams beside them: a narrower, brighter beam reaching far down the road.</summary>
+    public List<Light> highBeams = [];
     public List<WorldText> plates = [];
 
     /// <summary>The body's box in the car's own space, for its collider.</summary>

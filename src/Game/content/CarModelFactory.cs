@@ -73,6 +73,18 @@ public static class CarModelFactory
             light.transform.localPosition = geometry.HeadlampCentre(x) + new Vector3(0f, 0f, 0.06f);
             light.transform.localRotation = Euler.ToQuaternion(6f, 0f, 0f);
             model.headlights.Add(light);
+
+            // Off until the driver switches them; the same lamp, aimed near level.
+            var high = new GameObject($"High Beam {side}", body.transform).AddComponent<Light>();
+            high.type = LightType.Spot;
+            high.color = light.color;
+            high.intensity = 3.2f;
+            high.range = 60f;
+            high.spotAngle = 30f;
+            high.transform.localPosition = light.transform.localPosition;
+            high.transform.localRotation = Euler.ToQuaternion(1.5f, 0f, 0f);
+            high.enabled = false;
+            model.highBeams.Add(high);
         }
 
         var text = plateText ?? DefaultPlate;

@@ -15,6 +15,9 @@ public class BinarySaver : Behaviour
     internal const ushort FormatVersion = 1;
     internal const int HeaderSize = 16;
 
+    /// <summary>A record is a few hundred bytes; a file many times that is not one of ours.</summary>
+    internal const long MaxFileSize = 1 << 20;
+
     [ThreadStatic]
     private static SaveWriter? _writer;
 
@@ -28,7 +31,7 @@ public class BinarySaver : Behaviour
     }
 
     /// <summary>The first record in the file. A record of another type than <typeparamref name="T"/> is an <see cref="InvalidCastException"/>.</summary>
-    public static T ReadFromBinaryFile<T>(string filePath) => Decode<T>(SaveFile.ReadAll(filePath), filePath);
+    public static T ReadFromBinaryFile<T>(string filePath) => Decode<T>(SaveFile.ReadAll(filePath, MaxFileSize), filePath);
 
     public static bool Exist(string path) => File.Exists(path);
 
@@ -77,6 +80,10 @@ public class BinarySaver : Behaviour
         if (version == 0 || version > FormatVersion)
         {
             throw Damaged(source, $"has save format version {version}; this build reads version {FormatVersion}");
+        }
+        if (BinaryPrimitives.ReadUInt16LittleEndian(data[6..]) != 0)
+        {
+            throw Damaged(source, "is damaged: its header's reserved bytes are not zero");
         }
         var length = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
         if (length > data.Length - HeaderSize)

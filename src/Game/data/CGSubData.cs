@@ -4,9 +4,11 @@ namespace Khiaban.Game.data;
 [Serializable]
 public class CGSubData
 {
+    public const string DefaultLoadingSceneName = "Loading";
+
     public string PlayerCarTag = "PlayerBody";
     public string RacerCarTag = "RacerCarBody";
-    public string LoadingSceneName = "Loading";
+    public string LoadingSceneName = DefaultLoadingSceneName;
     public int Height;
     public int Width;
     public int Money = 8000;

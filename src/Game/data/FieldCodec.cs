@@ -23,7 +23,7 @@ internal abstract class FieldCodec
 
     private bool nullable { get; }
 
-    internal bool Accepts(byte found) => found == tag || (nullable && found == SaveTag.Null);
+    internal bool Accepts(byte found) => found == tag || (nullable && found == SaveTag.Null) || (tag == SaveTag.String && found == SaveTag.Utf16);
 
     internal abstract void Write(SaveWriter w, object record, int depth);
 
@@ -91,12 +91,17 @@ internal abstract class FieldCodec
                 w.Byte(SaveTag.Null);
                 return;
             }
+            if (typeof(T) == typeof(string))
+            {
+                w.TaggedText((string)(object)value);
+                return;
+            }
             w.Byte(tag);
             ValueFormat.Write(w, value);
         }
 
         internal override void Read(ref SaveReader r, byte found, object record, int depth) =>
-            _set(record, found == SaveTag.Null ? default! : ValueFormat.Read<T>(ref r));
+            _set(record, found == SaveTag.Null ? default! : ValueFormat.Read<T>(ref r, found));
     }
 
     private sealed class ArrayField<T> : FieldCodec
@@ -130,9 +135,12 @@ internal abstract class FieldCodec
                     if (item is null)
                     {
                         w.Byte(SaveTag.Null);
-                        continue;
                     }
-                    w.Byte(SaveTag.String);
+                    else
+                    {
+                        w.TaggedText((string)(object)item);
+                    }
+                    continue;
                 }
                 ValueFormat.Write(w, item);
             }
@@ -148,19 +156,20 @@ internal abstract class FieldCodec
             var array = new T[r.Count(ValueFormat.MinSize(_element))];
             for (var i = 0; i < array.Length; i++)
             {
+                var itemTag = _element;
                 if (typeof(T) == typeof(string))
                 {
-                    var itemTag = r.Byte();
+                    itemTag = r.Byte();
                     if (itemTag == SaveTag.Null)
                     {
                         continue;
                     }
-                    if (itemTag != SaveTag.String)
+                    if (!SaveTag.FitsArrayOf(SaveTag.String, itemTag))
                     {
                         throw new SaveFormatException($"{name}[{i}] holds {SaveTag.Describe(itemTag)}, not a string");
                     }
                 }
-                array[i] = ValueFormat.Read<T>(ref r);
+                array[i] = ValueFormat.Read<T>(ref r, itemTag);
             }
             _set(record, array);
         }

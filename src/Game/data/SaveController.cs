@@ -3,9 +3,10 @@ using Khiaban.Engine;
 namespace Khiaban.Game.data;
 
 /// <summary>
-/// Loads the global record when it starts and saves it whenever the application loses focus or
-/// quits. Belongs in the first scene of a run only, on an object kept across loads: a controller
-/// starting in a later scene would load the last save over the live record.
+/// Loads the global record when the run's controller is made and saves it whenever the application
+/// loses focus or quits. One per run, on an object kept across loads, made by the first scene's
+/// builder before anything reads the record: a controller loading in a later scene would put the
+/// last save over the live record.
 /// </summary>
 public class SaveController : Behaviour
 {
@@ -14,7 +15,11 @@ public class SaveController : Behaviour
     /// <summary>The persistent path with the name appended without a separator, so the file lies beside the folder.</summary>
     public static string FilePath => Application.persistentDataPath + FileName;
 
-    /// <summary>Makes the kept object that carries the controller (once per run); call it from the first scene's builder.</summary>
+    /// <summary>
+    /// Makes the kept object that carries the controller and loads the saved record, once per run; a
+    /// later call returns the running controller and leaves the live record alone. Every scene that
+    /// reads the record gets it through this (see the scene registry), while it is built.
+    /// </summary>
     public static SaveController CreateKept()
     {
         if (FindObjectOfType<SaveController>() is { } running)
@@ -23,10 +28,10 @@ public class SaveController : Behaviour
         }
         var holder = new GameObject("Save Controller");
         DontDestroyOnLoad(holder);
-        return holder.AddComponent<SaveController>();
+        var controller = holder.AddComponent<SaveController>();
+        Load();
+        return controller;
     }
-
-    protected override void Start() => Load();
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
@@ -43,37 +48,64 @@ public class SaveController : Behaviour
     internal static void Load()
     {
         var path = FilePath;
-        if (!File.Exists(path))
+        var stored = RecordFile.Load<CGSubData>(path, out var problem);
+        if (stored is null)
         {
+            if (problem is not null)
+            {
+                Debug.LogError($"The game record could not be read from {path}: {problem} The current record stays.");
+            }
             return;
         }
-        try
+        Mend(stored, path);
+        CGData.Data = stored;
+    }
+
+    // Texts the game compares and numbers it divides by must be there and finite, whatever a file held.
+    internal static void Mend(CGSubData stored, string path)
+    {
+        var fresh = new CGSubData();
+        var mended = new List<string>();
+        stored.PlayerCarTag = Text(stored.PlayerCarTag, fresh.PlayerCarTag, nameof(CGSubData.PlayerCarTag), mended);
+        stored.RacerCarTag = Text(stored.RacerCarTag, fresh.RacerCarTag, nameof(CGSubData.RacerCarTag), mended);
+        stored.LoadingSceneName = Text(stored.LoadingSceneName, fresh.LoadingSceneName, nameof(CGSubData.LoadingSceneName), mended);
+        stored.fuel = Finite(stored.fuel, fresh.fuel, nameof(CGSubData.fuel), mended);
+        stored.Resoloutionv = Finite(stored.Resoloutionv, fresh.Resoloutionv, nameof(CGSubData.Resoloutionv), mended);
+        stored.MusicVolume = Finite(stored.MusicVolume, fresh.MusicVolume, nameof(CGSubData.MusicVolume), mended);
+        stored.MotorVolume = Finite(stored.MotorVolume, fresh.MotorVolume, nameof(CGSubData.MotorVolume), mended);
+        if (mended.Count > 0)
         {
-            var stored = BinarySaver.ReadFromBinaryFile<CGSubData>(path);
-            if (stored is null)
-            {
-                Debug.LogWarning($"The game record file {path} holds no record; the current record stays.");
-                return;
-            }
-            CGData.Data = stored;
+            Debug.LogWarning($"The game record in {path} was mended with the defaults: {string.Join("; ", mended)}.");
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or InvalidCastException or UnauthorizedAccessException)
+    }
+
+    private static string Text(string? stored, string fallback, string field, List<string> mended)
+    {
+        if (!string.IsNullOrEmpty(stored))
         {
-            Debug.LogError($"The game record could not be read from {path}: {e.Message} The current record stays and the next save replaces the file.");
+            return stored;
         }
+        mended.Add(field + " is " + (stored is null ? "absent" : "empty"));
+        return fallback;
+    }
+
+    private static float Finite(float stored, float fallback, string field, List<string> mended)
+    {
+        if (float.IsFinite(stored))
+        {
+            return stored;
+        }
+        mended.Add($"{field} is {stored}");
+        return fallback;
     }
 
     internal static void Save()
     {
         var path = FilePath;
         Debug.Log(Application.persistentDataPath);
-        try
+        if (!RecordFile.Save(path, CGData.Data, out var problem))
         {
-            BinarySaver.WriteToBinaryFile(path, CGData.Data, false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"The game record could not be saved to {path}: {e.Message} It stays in memory; the next focus loss tries again.");
+            Debug.LogError($"The game record could not be saved to {path}: {problem} It stays in memory; the next focus loss tries again.");
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Khiaban.Game.data;
@@ -6,6 +7,12 @@ namespace Khiaban.Game.data;
 /// <summary>Reads the binary save form; every overrun or impossible length is a damaged file.</summary>
 internal ref struct SaveReader
 {
+    /// <summary>Longest text a record holds, in bytes; names, tags and plates are far shorter.</summary>
+    internal const int MaxTextBytes = 4096;
+
+    /// <summary>Most items in one array or fields in one record; the game's records hold a few dozen.</summary>
+    internal const int MaxItems = 65536;
+
     private readonly ReadOnlySpan<byte> _data;
     private int _position;
 
@@ -48,6 +55,10 @@ internal ref struct SaveReader
         {
             throw new SaveFormatException($"a count of {count} items runs past the end of the record");
         }
+        if (count > MaxItems)
+        {
+            throw new SaveFormatException($"a count of {count} items is more than the {MaxItems} a record holds");
+        }
         return (int)count;
     }
 
@@ -86,9 +97,20 @@ internal ref struct SaveReader
         return span;
     }
 
-    internal string Text()
+    /// <summary>A text's UTF-8 bytes, refused past <see cref="MaxTextBytes"/>.</summary>
+    internal ReadOnlySpan<byte> TextBytes()
     {
         var bytes = Utf8();
+        if (bytes.Length > MaxTextBytes)
+        {
+            throw new SaveFormatException($"a text of {bytes.Length} bytes is longer than the {MaxTextBytes} a record holds");
+        }
+        return bytes;
+    }
+
+    internal string Text()
+    {
+        var bytes = TextBytes();
         try
         {
             return Strict.GetString(bytes);
@@ -97,6 +119,28 @@ internal ref struct SaveReader
         {
             throw new SaveFormatException("a text is not valid UTF-8");
         }
+    }
+
+    /// <summary>A text stored as UTF-16 code units, little-endian, after their count.</summary>
+    internal string Utf16Text()
+    {
+        var units = Count(2);
+        if (units * 2 > MaxTextBytes)
+        {
+            throw new SaveFormatException($"a text of {units * 2} bytes is longer than the {MaxTextBytes} a record holds");
+        }
+        var bytes = _data.Slice(_position, units * 2);
+        _position += units * 2;
+        if (BitConverter.IsLittleEndian)
+        {
+            return new string(MemoryMarshal.Cast<byte, char>(bytes));
+        }
+        var chars = new char[units];
+        for (var i = 0; i < units; i++)
+        {
+            chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes[(2 * i)..]);
+        }
+        return new string(chars);
     }
 
     internal void Skip(int count)

@@ -65,13 +65,57 @@ internal sealed class SaveWriter
 
     internal void Boolean(bool value) => Byte(value ? (byte)1 : (byte)0);
 
-    /// <summary>A non-null text: byte count, then UTF-8.</summary>
-    internal void Text(string value)
+    /// <summary>
+    /// A non-null text with its tag: byte count then UTF-8 when it is valid Unicode, otherwise (an
+    /// unpaired surrogate, which UTF-8 cannot carry) its UTF-16 code units, so it reads back unchanged.
+    /// </summary>
+    internal void TaggedText(string value)
     {
-        var count = Encoding.UTF8.GetByteCount(value);
-        VarUInt((uint)count);
-        Ensure(count);
-        _length += Encoding.UTF8.GetBytes(value, _buffer.AsSpan(_length));
+        if (IsWellFormed(value))
+        {
+            var count = Encoding.UTF8.GetByteCount(value);
+            CheckTextSize(count);
+            Byte(SaveTag.String);
+            VarUInt((uint)count);
+            Ensure(count);
+            _length += Encoding.UTF8.GetBytes(value, _buffer.AsSpan(_length));
+            return;
+        }
+        CheckTextSize(value.Length * 2);
+        Byte(SaveTag.Utf16);
+        VarUInt((uint)value.Length);
+        Ensure(value.Length * 2);
+        foreach (var unit in value)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(_length), unit);
+            _length += 2;
+        }
+    }
+
+    private static bool IsWellFormed(string value)
+    {
+        var span = value.AsSpan();
+        var at = span.IndexOfAnyInRange('\uD800', '\uDFFF');
+        while (at >= 0)
+        {
+            if (Rune.DecodeFromUtf16(span[at..], out _, out var used) != System.Buffers.OperationStatus.Done)
+            {
+                return false;
+            }
+            at += used;
+            var next = span[at..].IndexOfAnyInRange('\uD800', '\uDFFF');
+            at = next < 0 ? -1 : at + next;
+        }
+        return true;
+    }
+
+    // A longer text could be written but never read back, so it is refused before the file is touched.
+    private static void CheckTextSize(int bytes)
+    {
+        if (bytes > SaveReader.MaxTextBytes)
+        {
+            throw new ArgumentException($"A text of {bytes} bytes is longer than the {SaveReader.MaxTextBytes} a save file holds.");
+        }
     }
 
     /// <summary>A precomputed UTF-8 name.</summary>

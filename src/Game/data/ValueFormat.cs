@@ -42,6 +42,7 @@ internal static class ValueFormat
         _ => 1,
     };
 
+    /// <summary>A number or flag; texts carry their own tag and go through <see cref="SaveWriter.TaggedText"/>.</summary>
     internal static void Write<T>(SaveWriter w, T value)
     {
         if (typeof(T) == typeof(int))
@@ -66,11 +67,11 @@ internal static class ValueFormat
         }
         else
         {
-            w.Text((string)(object)value!);
+            throw new NotSupportedException($"{typeof(T).Name} values are written by their codec.");
         }
     }
 
-    internal static T Read<T>(ref SaveReader r)
+    internal static T Read<T>(ref SaveReader r, byte found)
     {
         if (typeof(T) == typeof(int))
         {
@@ -97,10 +98,10 @@ internal static class ValueFormat
             var v = r.Double();
             return Unsafe.As<double, T>(ref v);
         }
-        return (T)(object)r.Text();
+        return (T)(object)(found == SaveTag.Utf16 ? r.Utf16Text() : r.Text());
     }
 
-    /// <summary>Steps over a value of a field this build does not know.</summary>
+    /// <summary>Steps over a value of a field this build does not know; every array and record level counts towards the depth limit.</summary>
     internal static void Skip(ref SaveReader r, byte tag, int depth)
     {
         switch (tag)
@@ -119,7 +120,10 @@ internal static class ValueFormat
                 r.Skip(1);
                 return;
             case SaveTag.String:
-                r.Utf8();
+                r.TextBytes();
+                return;
+            case SaveTag.Utf16:
+                r.Utf16Text();
                 return;
             case SaveTag.Record:
                 SkipRecord(ref r, depth + 1);
@@ -129,17 +133,23 @@ internal static class ValueFormat
         {
             throw new SaveFormatException($"a value has the unknown type 0x{tag:x2}");
         }
+        RecordSchema.CheckDepth(depth + 1);
         var element = SaveTag.Element(tag);
         var count = r.Count(MinSize(element));
         for (var i = 0; i < count; i++)
         {
             if (element is SaveTag.String or SaveTag.Record)
             {
-                Skip(ref r, r.Byte(), depth);
+                var item = r.Byte();
+                if (!SaveTag.FitsArrayOf(element, item))
+                {
+                    throw new SaveFormatException($"an array of {SaveTag.Describe(element)} holds {SaveTag.Describe(item)}");
+                }
+                Skip(ref r, item, depth + 1);
             }
             else
             {
-                Skip(ref r, element, depth);
+                Skip(ref r, element, depth + 1);
             }
         }
     }

@@ -132,24 +132,5 @@ public sealed class ModelViewer : Behaviour
         }
     }
 
-    private void LoadSavedRecord(Spawner spawner)
-    {
-        var entry = spawner.CarSO!;
-        var path = spawner.savePath;
-        if (!File.Exists(path))
-        {
-            return;
-        }
-        try
-        {
-            if (BinarySaver.ReadFromBinaryFile<CarData>(path) is { } saved)
-            {
-                entry.CarData = saved;
-            }
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or InvalidCastException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"{name}: the saved record of {entry.CarData.Name} could not be read ({e.Message}); its catalogue record is used.");
-        }
-    }
+    private void LoadSavedRecord(Spawner spawner) => CarRecords.LoadSaved(spawner.CarSO!, name);
 }

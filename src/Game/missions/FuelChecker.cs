@@ -5,12 +5,22 @@ using Khiaban.Packages.VehiclePhysics;
 
 namespace Khiaban.Game.missions;
 
-/// <summary>On every player car: keeps the tank and the global record together and opens the fuel panel when the tank runs dry.</summary>
+/// <summary>
+/// On every player car: keeps the tank and the global record together, and when the tank runs dry
+/// stops the engine and opens the fuel panel, once: a player who closes it is left standing with
+/// the panel a HUD button away, not shown it again every frame.
+/// </summary>
 public class FuelChecker : Behaviour
 {
     public CarController? controller;
 
     private bool _reported;
+
+    // Set when the panel has been opened for this empty tank; fuel in the tank clears it.
+    private bool _offered;
+
+    /// <summary>True while the tank is empty (the engine is kept off then).</summary>
+    public bool isEmpty => controller is not null && controller && controller.fuelTank <= 0f;
 
     protected override void Start()
     {
@@ -39,6 +49,12 @@ public class FuelChecker : Behaviour
         }
         if (controller.fuelTank <= 0f)
         {
+            controller.engineRunning = false;
+            if (_offered)
+            {
+                return;
+            }
+            _offered = true;
             if (FindObjectOfType<FuelCheckerUI>() is { } ui)
             {
                 ui.Open();
@@ -48,9 +64,9 @@ public class FuelChecker : Behaviour
                 _reported = true;
                 Debug.LogError($"FuelChecker on {gameObject.name}: the tank is empty and the scene has no fuel panel to buy fuel from.");
             }
-            controller.engineRunning = false;
             return;
         }
+        _offered = false;
         CGData.Data.fuel = controller.fuelTank;
     }
 
@@ -64,6 +80,19 @@ public class FuelChecker : Behaviour
         }
         controller.fuelTank = controller.fuelTankCapacity;
         CGData.Data.fuel = controller.fuelTankCapacity;
+        controller.engineRunning = true;
+    }
+
+    /// <summary>Fills the tank up to <paramref name="level"/> (at most its capacity) and switches the engine on; a fuller tank keeps its fuel.</summary>
+    public void FillTo(float level)
+    {
+        if (controller is null || !controller)
+        {
+            Debug.LogError($"FuelChecker on {gameObject.name}: no vehicle controller to fill.");
+            return;
+        }
+        controller.fuelTank = MathF.Max(controller.fuelTank, MathF.Min(level, controller.fuelTankCapacity));
+        CGData.Data.fuel = controller.fuelTank;
         controller.engineRunning = true;
     }
 

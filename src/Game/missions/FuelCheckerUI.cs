@@ -1,23 +1,40 @@
 using Khiaban.Engine;
+using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.settings;
 
 namespace Khiaban.Game.missions;
 
-/// <summary>The fuel panel's logic: open it, buy a fixed amount of fuel, or be towed when the wallet cannot pay.</summary>
+/// <summary>
+/// The fuel panel's logic: open it, buy a fixed amount of fuel, be towed when the tank is empty and
+/// the wallet cannot pay, or close it and leave the car standing, with a HUD button to come back.
+/// </summary>
 public class FuelCheckerUI : Behaviour
 {
     public GameObject? UIobj;
     public int FuelCost = 300;
     public float AddAmount = 5f;
 
-    /// <summary>Fuel given by the tow: enough to reach the fuel station.</summary>
+    /// <summary>The reserve the tow leaves in the tank: enough to reach the fuel station, and no more.</summary>
     public float TowAmount = 3f;
 
-    /// <summary>The tow button, shown only while the wallet cannot pay <see cref="FuelCost"/>.</summary>
+    /// <summary>The tow button, shown only while <see cref="canTow"/>.</summary>
     public GameObject? TowButton;
 
-    /// <summary>True while the wallet cannot pay for fuel, so the tow is offered.</summary>
-    public bool canTow => CGData.Data.Money < FuelCost;
+    /// <summary>The HUD button that opens the panel again after it was closed on an empty tank.</summary>
+    public GameObject? OpenButton;
+
+    /// <summary>The panel's line of text; it says why the panel is open.</summary>
+    public Text? MessageText;
+
+    /// <summary>
+    /// True only with an empty tank and too few coins for fuel: a player with fuel can drive to the
+    /// station, and one with coins can buy.
+    /// </summary>
+    public bool canTow => CGData.Data.Money < FuelCost && isEmpty;
+
+    /// <summary>True while the player's car stands with an empty tank.</summary>
+    public bool isEmpty => Checker()?.isEmpty ?? false;
 
     public void Open()
     {
@@ -26,10 +43,15 @@ public class FuelCheckerUI : Behaviour
             Debug.LogError($"FuelCheckerUI on {gameObject.name}: no fuel panel is set.");
             return;
         }
+        if (MessageText)
+        {
+            MessageText!.text = isEmpty ? FuelPanel.EmptyMessage : FuelPanel.StationMessage;
+        }
         if (!UIobj.activeSelf)
         {
             UIobj.SetActive(true);
         }
+        Refresh();
     }
 
     public void Buy()
@@ -42,9 +64,8 @@ public class FuelCheckerUI : Behaviour
 
     public void Settle()
     {
-        UIobj?.SetActive(false);
-        Time.timeScale = 1f;
-        if (FindObjectOfType<FuelChecker>() is { } checker)
+        Hide();
+        if (Checker() is { } checker)
         {
             checker.AddFuel(AddAmount);
         }
@@ -52,40 +73,71 @@ public class FuelCheckerUI : Behaviour
         {
             Debug.LogError("FuelCheckerUI: the scene has no car with a FuelChecker; no fuel was added.");
         }
+        Refresh();
     }
 
-    /// <summary>The honest way out for a player with neither coins nor fuel: a little fuel, only while buying is impossible.</summary>
+    /// <summary>The honest way out for a player with neither coins nor fuel: the reserve, and only then.</summary>
     public void Tow()
     {
         if (!canTow)
         {
-            Debug.LogError($"FuelCheckerUI: the tow is only for a wallet below {FuelCost} coins; buy fuel instead.");
+            Debug.LogError($"FuelCheckerUI: the tow is only for an empty tank and a wallet below {FuelCost} coins; drive to the station or buy fuel instead.");
             return;
         }
-        UIobj?.SetActive(false);
-        Time.timeScale = 1f;
-        if (FindObjectOfType<FuelChecker>() is { } checker)
+        Hide();
+        if (Checker() is { } checker)
         {
-            checker.AddFuel(TowAmount);
+            checker.FillTo(TowAmount);
         }
         else
         {
             Debug.LogError("FuelCheckerUI: the scene has no car with a FuelChecker; the tow added no fuel.");
         }
+        Refresh();
     }
 
-    /// <summary>Closes the panel without fuel; an empty tank opens it again.</summary>
+    /// <summary>Closes the panel without fuel; an empty tank keeps the car standing, and the HUD button brings the panel back.</summary>
     public void Close()
     {
-        UIobj?.SetActive(false);
-        Time.timeScale = 1f;
+        Hide();
+        Refresh();
     }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    private void Hide()
     {
-        if (TowButton is not null && TowButton && TowButton.activeSelf != canTow)
+        UIobj?.SetActive(false);
+        // Another panel (the pause menu) may still hold the pause.
+        if (!GameSpeedSetter.isHeld)
         {
-            TowButton.SetActive(canTow);
+            Time.timeScale = 1f;
         }
+    }
+
+    private void Refresh()
+    {
+        var tow = canTow;
+        if (TowButton is not null && TowButton && TowButton.activeSelf != tow)
+        {
+            TowButton.SetActive(tow);
+        }
+        var reopen = isEmpty && !(UIobj is not null && UIobj && UIobj.activeSelf);
+        if (OpenButton is not null && OpenButton && OpenButton.activeSelf != reopen)
+        {
+            OpenButton.SetActive(reopen);
+        }
+    }
+
+    private FuelChecker? _checker;
+
+    // Asked every frame; the city is large, so the car is looked up again only once it is gone (a respawn or an off-road switch).
+    private FuelChecker? Checker()
+    {
+        if (_checker is null || !_checker || !_checker.isActiveAndEnabled)
+        {
+            _checker = FindObjectOfType<FuelChecker>();
+        }
+        return _checker;
     }
 }

@@ -10,7 +10,9 @@ namespace Khiaban.Game.missions;
 public static class FuelPanel
 {
     public const string Title = "بنزین";
-    public const string Message = "باک خالی است؟ بنزین بخرید.";
+    public const string EmptyMessage = "باک خالی است. بنزین بخرید.";
+    public const string StationMessage = "به پمپ بنزین رسیدید. بنزین بخرید.";
+    public const string OpenButton = "Fuel Open";
     public const string BuyText = "خرید بنزین";
     public const string TowText = "یدک‌کش رایگان";
     public const string TowNote = "سکه کافی ندارید؛ یدک‌کش شما را تا پمپ بنزین می‌رساند.";
@@ -18,7 +20,11 @@ public static class FuelPanel
     public const string CoinsWord = "سکه";
     public const string GaugeLabel = "بنزین";
 
-    /// <summary>The panel starts hidden and stops game time while shown; the returned logic sits on <paramref name="canvas"/>.</summary>
+    /// <summary>
+    /// The panel starts hidden and stops game time while shown; the returned logic sits on
+    /// <paramref name="canvas"/>. Below the gauge waits the button that brings the panel back
+    /// while the tank is empty.
+    /// </summary>
     public static FuelCheckerUI Build(Component canvas, int fuelCost = 300, float addAmount = 5f, float towAmount = 3f)
     {
         var ui = canvas.gameObject.AddComponent<FuelCheckerUI>();
@@ -26,12 +32,16 @@ public static class FuelPanel
         ui.AddAmount = addAmount;
         ui.TowAmount = towAmount;
 
+        var reopen = canvas.AddButton(OpenButton, BuyText, UIAnchor.Top, new Vector2(320f, 76f), new Vector2(0f, -100f), ui.Open, new Color(0.85f, 0.45f, 0.1f, 0.95f), 34f);
+        reopen.gameObject.SetActive(false);
+        ui.OpenButton = reopen.gameObject;
+
         var panel = canvas.AddPanel("Fuel Panel", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f), 0f);
         panel.gameObject.SetActive(false);
         panel.gameObject.AddComponent<GameSpeedSetter>();
         var box = panel.AddPanel("Fuel Box", UIAnchor.Center, new Vector2(700f, 600f), Vector2.Zero, new Color(0.07f, 0.08f, 0.11f, 0.96f), 28f);
         box.AddText("Fuel Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -30f), 54f);
-        box.AddText("Fuel Message", Message, UIAnchor.Top, new Vector2(640f, 70f), new Vector2(0f, -120f), 34f);
+        ui.MessageText = box.AddText("Fuel Message", EmptyMessage, UIAnchor.Top, new Vector2(640f, 70f), new Vector2(0f, -120f), 34f);
         var size = new Vector2(520f, 96f);
         var price = fuelCost.ToString(CultureInfo.InvariantCulture);
         box.AddButton("Fuel Buy", $"{BuyText} ({price} {CoinsWord})", UIAnchor.Top, size, new Vector2(0f, -210f), ui.Buy, new Color(0.2f, 0.6f, 0.35f), 38f);
@@ -41,7 +51,7 @@ public static class FuelPanel
         box.AddButton("Fuel Close", CloseText, UIAnchor.Bottom, new Vector2(300f, 80f), new Vector2(0f, 24f), ui.Close, fontSize: 34f);
         ui.UIobj = panel.gameObject;
         ui.TowButton = tow.gameObject;
-        tow.gameObject.SetActive(ui.canTow);
+        tow.gameObject.SetActive(false);
         return ui;
     }
 

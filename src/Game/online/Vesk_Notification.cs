@@ -36,18 +36,43 @@ public class Vesk_Notification : Behaviour
     {
         CurrentNotifications.Add(message);
         // After a cancel press the display ends at its next step; until then its message is still the head.
-        if (!Showing && !_displaying)
+        // A queue switched off keeps its posts for when it is switched on.
+        if (!Showing && !_displaying && isActiveAndEnabled)
         {
-            StartCoroutine(Show_Notification(CurrentNotifications[0].Type));
+            StartDisplay();
         }
     }
 
-    // A deactivated queue stops its display routine; the next post starts afresh.
+    protected override void OnEnable()
+    {
+        if (CurrentNotifications.Count > 0 && !_displaying)
+        {
+            StartDisplay();
+        }
+    }
+
+    // Off, the queue hides what it showed and ends its display, whether its object went inactive
+    // (which ends the routine) or only the component was switched off (which does not); switched on
+    // again it shows the head afresh, so only one display ever runs.
     protected override void OnDisable()
     {
+        // The display is the component's only routine.
+        StopAllCoroutines();
+        if (_displaying)
+        {
+            foreach (var variant in Notifications)
+            {
+                if (variant?.UI_obj is { } shown && shown)
+                {
+                    shown.SetActive(false);
+                }
+            }
+        }
         _displaying = false;
         Showing = false;
     }
+
+    private void StartDisplay() => StartCoroutine(Show_Notification(CurrentNotifications[0].Type));
 
     private IEnumerator Show_Notification(int type)
     {
@@ -93,9 +118,9 @@ public class Vesk_Notification : Behaviour
         }
         Showing = false;
         _displaying = false;
-        if (CurrentNotifications.Count > 0)
+        if (CurrentNotifications.Count > 0 && isActiveAndEnabled)
         {
-            StartCoroutine(Show_Notification(CurrentNotifications[0].Type));
+            StartDisplay();
         }
     }
 

@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Game.data;
 
 namespace Khiaban.Game.scenes;
 
@@ -10,21 +11,34 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
-        SceneManager.RegisterScene("Showcase", ShowcaseScene.Build);
-        SceneManager.RegisterScene(PopupsScene.Name, PopupsScene.Build);
+        Register("Showcase", ShowcaseScene.Build);
+        Register(PopupsScene.Name, PopupsScene.Build);
         CarsScene.Register();
-        SceneManager.RegisterScene(SettingsScene.Name, SettingsScene.Build);
-        SceneManager.RegisterScene(SettingsScene.StreetName, SettingsScene.BuildStreet);
-        SceneManager.RegisterScene(SplashScene.Name, SplashScene.Build);
+        Register(SettingsScene.Name, SettingsScene.Build);
+        Register(SettingsScene.StreetName, SettingsScene.BuildStreet);
+        Register(SplashScene.Name, SplashScene.Build);
+        // Only passed through between two scenes that hold the record already.
         SceneManager.RegisterScene(LoadingScene.Name, LoadingScene.Build);
-        SceneManager.RegisterScene(GarageScene.Name, GarageScene.Build);
-        SceneManager.RegisterScene(CityScene.Name, CityScene.Build);
-        SceneManager.RegisterScene(CityScene.AutopilotName, CityScene.BuildAutopilot);
-        SceneManager.RegisterScene("Stress", StressScene.Build);
-        SceneManager.RegisterScene(CameraTestScene.Name, CameraTestScene.Build);
-        SceneManager.RegisterScene(DriveScene.Name, DriveScene.Build);
-        SceneManager.RegisterScene(CityPreviewScene.Name, CityPreviewScene.Build);
-        SceneManager.RegisterScene(CityPreviewScene.AerialName, CityPreviewScene.BuildAerial);
-        SceneManager.RegisterScene(CityPreviewScene.NightName, CityPreviewScene.BuildNight);
+        Register(GarageScene.Name, GarageScene.Build);
+        Register(CityScene.Name, CityScene.Build);
+        Register(CityScene.AutopilotName, CityScene.BuildAutopilot);
+        Register("Stress", StressScene.Build);
+        Register(CameraTestScene.Name, CameraTestScene.Build);
+        Register(DriveScene.Name, DriveScene.Build);
+        Register(CityPreviewScene.Name, CityPreviewScene.Build);
+        Register(CityPreviewScene.AerialName, CityPreviewScene.BuildAerial);
+        Register(CityPreviewScene.NightName, CityPreviewScene.BuildNight);
     }
+
+    /// <summary>
+    /// A run may begin in any of these (the command line names the first scene), and their parts read
+    /// the saved record as they are built and started; so the record is in place before the builder
+    /// runs. Later scenes of the run find the controller made and keep the live record.
+    /// </summary>
+    public static void Register(string name, Action<Scene> build) =>
+        SceneManager.RegisterScene(name, scene =>
+        {
+            SaveController.CreateKept();
+            build(scene);
+        });
 }

@@ -48,9 +48,9 @@ public static class GarageScene
     /// <summary>Builds the garage; tests pass their own catalogue entries so the shared catalogue stays untouched.</summary>
     public static void Build(Scene scene, IReadOnlyList<CarSO>? entries)
     {
-        // Both return the kept controllers of a run that began at the splash; made here only when a run starts in the garage.
-        SaveController.CreateKept();
+        // The kept scene controller of a run that began at the splash; made here only when a run starts in the garage.
         SceneController.CreateKept();
+        GrabOnlineValues.CreateKept();
 
         BuildRoom();
         var (viewer, turntable) = BuildShowroom(entries);
@@ -58,6 +58,7 @@ public static class GarageScene
         // A close-up is a fixed point, so the stand holds still under it.
         turntable.holdWhile = camera;
         BuildUI(viewer, camera);
+        MusicPlayerRig.Build();
     }
 
     private static void BuildRoom()
@@ -102,6 +103,7 @@ public static class GarageScene
             template.SetActive(false);
             var car = EngineObject.Instantiate(template, new Vector3(0f, 0.16f, 0f), Quaternion.Identity, stand.transform);
             AddWheelViewPoint(car);
+            GarageCustomiseUI.AddViewPoints(car);
             viewer.Models.Add(car);
         }
         // Rear-left three quarters: the classic showroom angle.
@@ -169,12 +171,16 @@ public static class GarageScene
         buyer.BuyPanelUI = BuildBuyPanel(side, buyer);
         buyer.UpgradePanelUi = BuildUpgradePanel(side, viewer);
         buyer.PriceTitle = buyer.BuyPanelUI.transform.Find(PriceName)!.GetComponent<Text>();
+        var parts = viewer.Models.Select(m => m.GetComponent<Spawner>()?.resources).FirstOrDefault(r => r is not null) ?? CarCatalogue.Resources;
+        var previous = canvas.transform.Find(PreviousButton)!.gameObject;
+        var next = canvas.transform.Find(NextButton)!.gameObject;
+        GarageCustomiseUI.Build(canvas, buyer.UpgradePanelUi.transform.Find(CustomiseTabsName)!.GetComponent<Image>()!, camera, parts, previous, next);
 
         NotificationPanels.Build(canvas);
 
         var change = canvas.gameObject.AddComponent<ChangeScene>();
         var options = canvas.gameObject.AddComponent<ApplicationOptions>();
-        var city = canvas.AddButton(ToCityButton, "رفتن به شهر", UIAnchor.BottomRight, new Vector2(420f, 120f), new Vector2(-60f, 60f),
+        var city = canvas.AddButton(ToCityButton, ChosenCarGate.CityText, UIAnchor.BottomRight, new Vector2(420f, 120f), new Vector2(-60f, 60f),
             () => change.Set(CityScene.Name), new Color(0.15f, 0.55f, 0.3f), 52f);
         var hint = canvas.AddPanel(HintName, UIAnchor.BottomRight, new Vector2(560f, 120f), new Vector2(-60f, 60f), new Color(0.45f, 0.3f, 0.05f, 0.9f), 20f);
         hint.AddText("Label", HintText, UIAnchor.Stretch, new Vector2(-30f, 0f), Vector2.Zero, 34f, TextAnchor.MiddleCenter, Color.white);
@@ -182,6 +188,8 @@ public static class GarageScene
         var gate = canvas.gameObject.AddComponent<ChosenCarGate>();
         gate.cityButton = city.gameObject;
         gate.hint = hint.gameObject;
+        gate.viewer = viewer;
+        gate.cityLabel = city.transform.Find("Label")?.GetComponent<Text>();
         city.gameObject.SetActive(CGData.Data.ChosenCar != ModelViewer.NoCar);
 
         var settings = SettingsPanel.Build(canvas);
@@ -193,9 +201,11 @@ public static class GarageScene
         drawer.AddButton("Help", "راهنما", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -40f),
             () => help.HelpIndexObject?.SetActive(true), fontSize: 42f);
         drawer.AddButton("Exit", "خروج", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -160f), options.ExitGame, new Color(0.55f, 0.16f, 0.14f), 42f);
-        // The popups, the settings and the help lie over every button, so they go last.
+        // The popups, the settings and the help lie over every button, so they go last; the day's
+        // messages greet the player over all of it.
         settings.transform.SetAsLastSibling();
         help.HelpIndexObject?.transform.SetAsLastSibling();
+        InAppMessagePanel.Build(canvas, ContentSettings.DataAddress);
     }
 
     private static void BuildInfo(Component side)
@@ -227,7 +237,9 @@ public static class GarageScene
         var lights = panel.gameObject.AddComponent<TurnOnHeadLights>();
         var reflection = panel.gameObject.AddComponent<SetBodyReflection>();
         var reset = panel.gameObject.AddComponent<SpawnDefault>();
-        SwitchWidget.Create(panel, LightsButton, "چراغ‌ها", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -10f), false,
+        var follow = panel.gameObject.AddComponent<ShownCarControls>();
+        follow.viewer = viewer;
+        follow.lights = SwitchWidget.Create(panel, LightsButton, "چراغ‌ها", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -10f), false,
             on =>
             {
                 if (on)
@@ -243,12 +255,11 @@ public static class GarageScene
                     }
                 }
             });
-        var gloss = viewer.GetCurrentCar()?.CarSO?.CarData.BodySmoothness ?? 0.6f;
-        SliderWidget.Create(panel, SmoothnessSlider, "براقی بدنه", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -85f), 0f, 1f, gloss,
-            onValueChanged: reflection.SetReflection, decimals: 2);
-        // The customisation tabs (paint, wheels, spoiler, tuning) go here.
-        var tabs = panel.AddPanel(CustomiseTabsName, UIAnchor.Top, new Vector2(480f, 150f), new Vector2(0f, -160f), new Color(1f, 1f, 1f, 0.05f), 16f);
-        tabs.AddText("Label", "سفارشی‌سازی", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, 34f, TextAnchor.MiddleCenter, new Color(0.6f, 0.63f, 0.7f));
+        // The shown car's own value replaces this one before the first frame is drawn.
+        follow.smoothness = SliderWidget.Create(panel, SmoothnessSlider, "براقی بدنه", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -85f), 0f, 1f, 0.6f,
+            onValueChanged: reflection.SetReflection, decimals: 2).mainSlider;
+        // The customisation tabs fill this box (see GarageCustomiseUI).
+        panel.AddPanel(CustomiseTabsName, UIAnchor.Top, new Vector2(480f, 150f), new Vector2(0f, -160f), new Color(1f, 1f, 1f, 0.05f), 16f);
         panel.AddButton(ResetButton, "بازگشت به حالت ذخیره", UIAnchor.Bottom, new Vector2(460f, 60f), new Vector2(0f, 0f), reset.SpawnDeafault, new Color(0.25f, 0.27f, 0.32f), 30f);
         return panel.gameObject;
     }

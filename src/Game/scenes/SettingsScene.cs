@@ -1,7 +1,6 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
-using Khiaban.Game.data;
 using Khiaban.Game.settings;
 
 namespace Khiaban.Game.scenes;
@@ -22,14 +21,6 @@ public static class SettingsScene
 
     private static void Build(bool openSettings)
     {
-        if (EngineObject.FindObjectOfType<SaveController>() is null)
-        {
-            // The first scene of a run: the weather and the panel read the record as they are
-            // built, so it is loaded now rather than when the controller starts.
-            SaveController.CreateKept();
-            SaveController.Load();
-        }
-
         SceneKit.Sun(new Vector3(45f, -35f, 0f));
 
         var camera = SceneKit.MainCamera();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.content;
-using Khiaban.Game.data;
+using Khiaban.Game.online;
 using Khiaban.Game.ui;
 
 namespace Khiaban.Game.scenes;
@@ -14,9 +14,9 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
-        // The run starts here, so the kept save and scene controllers are made here.
-        SaveController.CreateKept();
+        // The run starts here, so the kept scene controller is made here.
         SceneController.CreateKept();
+        GrabOnlineValues.CreateKept();
 
         var canvas = UIBuilder.CreateCanvas();
         canvas.AddPanel("Background", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.05f, 0.07f), 0f);

@@ -68,13 +68,20 @@ public class MusicPlayer : Behaviour
         PlayCurrent();
     }
 
+    /// <summary>
+    /// True when a press of the pause control resumes the music: it is paused and nothing plays.
+    /// A song started by next or previous while paused plays although <see cref="stop"/> stays set,
+    /// and then the control pauses it.
+    /// </summary>
+    public bool resumesOnToggle => stop && !(MusicSource is not null && MusicSource && MusicSource.isPlaying);
+
     public void Toggle()
     {
         if (MusicSource is null || !MusicSource)
         {
             return;
         }
-        if (stop)
+        if (resumesOnToggle)
         {
             MusicSource.UnPause();
             stop = false;

@@ -18,6 +18,6 @@ public class PlayPauseLabel : Behaviour
             return;
         }
         var player = FindObjectOfType<MusicPlayer>();
-        Label!.text = player is not null && player.stop ? PlayText : PauseText;
+        Label!.text = player is not null && player.resumesOnToggle ? PlayText : PauseText;
     }
 }

@@ -37,7 +37,7 @@ public class SettingsSetter : Behaviour
     public void SetMotorSound(float v)
     {
         CGData.Data.MotorVolume = v;
-        FindObjectOfType<CarSoundController>()?.SetVolume(v);
+        CarSoundController.OfPlayersCar()?.SetVolume(v);
     }
 
     public void SetControlType(int n)

@@ -23,7 +23,7 @@ public class UISettingSetter : Behaviour
         if (MotorVolume)
         {
             MotorVolume!.value = data.MotorVolume;
-            MotorVolume.onValueChanged.AddListener(static v => FindObjectOfType<CarSoundController>()?.SetVolume(v));
+            MotorVolume.onValueChanged.AddListener(static v => CarSoundController.OfPlayersCar()?.SetVolume(v));
         }
         if (musicvolume)
         {

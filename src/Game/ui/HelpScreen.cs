@@ -10,20 +10,25 @@ public static class HelpScreen
     public const string PanelName = "Help Screen";
     public const string CloseButtonName = "Help Close";
 
+    // Nine rows, the gamepad lines and the close button share the card.
+    private const float RowStep = 58f;
+
     /// <summary>What each control does and its keys, in reading order.</summary>
     public static readonly (string Action, string Keys)[] KeyboardRows =
     [
         ("گاز و ترمز (یا کلیدهای جهت‌نمای بالا و پایین)", "W / S"),
+        ("دنده‌عقب: ترمز را در حالت ایستاده نگه دارید", "S"),
         ("فرمان به چپ و راست", "A / D"),
         ("ترمز دستی", "Space"),
         ("نیتروژن", "Shift"),
         ("تغییر دوربین", "C"),
-        ("روشن و خاموش کردن چراغ‌ها", "L"),
+        ("چراغ‌ها: خاموش، نور پایین، نور بالا", "L"),
+        ("بازگشت به جاده", "R"),
         ("توقف بازی", "Esc"),
     ];
 
     public const string GamepadText =
-        "با دسته‌ی بازی: اهرم چپ فرمان است، ماشه‌ی راست گاز و ماشه‌ی چپ ترمز. دکمه‌ی پایین ترمز دستی، دکمه‌ی چپ نیتروژن، دکمه‌ی بالا تغییر دوربین، LB چراغ‌ها و Start توقف بازی.";
+        "با دسته‌ی بازی: اهرم چپ فرمان است، ماشه‌ی راست گاز و ماشه‌ی چپ ترمز. دکمه‌ی پایین ترمز دستی، دکمه‌ی چپ نیتروژن، دکمه‌ی بالا تغییر دوربین، LB چراغ‌ها، Back بازگشت به جاده و Start توقف بازی.";
 
     /// <summary>
     /// Builds the help over <paramref name="canvas"/> and the <see cref="HelpChecker1"/> that shows it
@@ -41,12 +46,12 @@ public static class HelpScreen
         for (var i = 0; i < KeyboardRows.Length; i++)
         {
             var (action, keys) = KeyboardRows[i];
-            var row = card.AddRect($"Help Row {i}", UIAnchor.Top, new Vector2(1100f, 60f), new Vector2(0f, y));
+            var row = card.AddRect($"Help Row {i}", UIAnchor.Top, new Vector2(1100f, RowStep - 2f), new Vector2(0f, y));
             row.AddText("Action", action, UIAnchor.StretchRight, new Vector2(820f, 0f), Vector2.Zero, 38f, TextAnchor.MiddleRight, new Color(0.92f, 0.93f, 0.95f));
-            var chip = row.AddPanel("Keys", UIAnchor.Left, new Vector2(220f, 54f), Vector2.Zero, new Color(0.95f, 0.78f, 0.2f), 12f);
+            var chip = row.AddPanel("Keys", UIAnchor.Left, new Vector2(220f, RowStep - 8f), Vector2.Zero, new Color(0.95f, 0.78f, 0.2f), 12f);
             chip.raycastTarget = false;
             chip.AddText("Label", keys, UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, 36f, TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.12f));
-            y -= 66f;
+            y -= RowStep;
         }
         var pad = card.AddText("Gamepad", GamepadText, UIAnchor.Top, new Vector2(1100f, 160f), new Vector2(0f, y - 10f), 34f, TextAnchor.UpperRight, new Color(0.75f, 0.8f, 0.88f));
         pad.wrap = true;

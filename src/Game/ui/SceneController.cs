@@ -70,12 +70,33 @@ public class SceneController : Behaviour
     public void LoadScene(string sceneName)
     {
         CurrentScene = sceneName;
-        SceneManager.LoadScene(CGData.Data.LoadingSceneName);
+        SceneManager.LoadScene(LoadingScene());
+    }
+
+    /// <summary>
+    /// The record's loading scene, or the built-in one when the record names no scene there is (a
+    /// damaged or hand-edited save); the record is mended so that the bad name is not saved again.
+    /// </summary>
+    private static string LoadingScene()
+    {
+        var stored = CGData.Data.LoadingSceneName;
+        if (!string.IsNullOrEmpty(stored) && SceneManager.HasScene(stored))
+        {
+            return stored;
+        }
+        var builtIn = CGSubData.DefaultLoadingSceneName;
+        if (stored == builtIn || !SceneManager.HasScene(builtIn))
+        {
+            return stored ?? builtIn;
+        }
+        Debug.LogWarning($"The game record names \"{stored}\" as the loading scene, which is no scene of this game; \"{builtIn}\" is used instead.");
+        CGData.Data.LoadingSceneName = builtIn;
+        return builtIn;
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.name != CGData.Data.LoadingSceneName || !this)
+        if (scene.name != LoadingScene() || !this)
         {
             return;
         }

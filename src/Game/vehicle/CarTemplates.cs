@@ -144,11 +144,16 @@ public static class CarTemplates
             controller.EngineTorque = record.EngineTorque[Math.Clamp(record.CurrentEngineTorque, 0, record.EngineTorque.Length - 1)];
             controller.EngineTorqueRPM = record.EngineTorqueRPM[Math.Clamp(record.CurrentEngineTorque, 0, record.EngineTorqueRPM.Length - 1)];
         }
+        // Not part of the record the garage upgrades: every copy of the car brakes and steers alike.
+        controller.brakeTorque = entry.BrakeTorque;
+        controller.steerAngle = entry.SteerLock;
         controller.isPlayerCar = role == CarRole.Player;
+        controller.engineSoundLevel = role == CarRole.Racer ? SoundBuses.RacerEngines : SoundBuses.PlayerEngine;
         controller.canControl = role != CarRole.Showroom;
         controller.frontWheels = [.. wheels[..2].Where(w => w is not null)];
         controller.rearWheels = [.. wheels[2..].Where(w => w is not null)];
         controller.lowBeamLights = [.. model.headlights];
+        controller.highBeamLights = [.. model.highBeams];
         if (model.exhaustPoints.Count > 0)
         {
             controller.exhaustPosition = model.exhaustPoints[0].localPosition;
@@ -163,7 +168,7 @@ public static class CarTemplates
         spawner.RearWheels = [.. controller.rearWheels];
         spawner.CarBodyMaterial = model.bodyMaterial;
         spawner.CarWindowMaterial = model.windowMaterial;
-        spawner.HeadLights = [.. model.headlights];
+        spawner.HeadLights = [.. model.headlights, .. model.highBeams];
         spawner.Plaques = [.. model.plates];
         spawner.DeafaultWheel = model.defaultWheel;
         spawner.DeafultSpoiler = model.defaultSpoiler;

@@ -1,11 +1,17 @@
 using Khiaban.Engine;
 using Khiaban.Game.data;
+using Khiaban.Game.online;
 
 namespace Khiaban.Game.vehicle;
 
 /// <summary>Owns the player's car in the city: places the chosen car at start and replaces it on request.</summary>
 public class GameSpawner : Behaviour
 {
+    public const string OffroadOnTitle = "آفرود روشن شد";
+    public const string OffroadOnText = "حالا با خودروی آفرود می‌رانید.";
+    public const string OffroadOffTitle = "آفرود خاموش شد";
+    public const string OffroadOffText = "دوباره با خودروی خودتان می‌رانید.";
+
     public GameObject? OffroadCar;
     public GameObject? Cartest;
     public GameObject? NOSButton;
@@ -75,7 +81,10 @@ public class GameSpawner : Behaviour
         return CurrentCar;
     }
 
-    /// <summary>Off-road car (<paramref name="b"/> true) or the chosen car, in the placed car's pose.</summary>
+    /// <summary>
+    /// Off-road car (<paramref name="b"/> true) or the chosen car, in the placed car's pose; a popup
+    /// tells the player which car they now drive.
+    /// </summary>
     public void SwitchOffroadMode(bool b)
     {
         offroad = b;
@@ -83,13 +92,20 @@ public class GameSpawner : Behaviour
         {
             Debug.LogError("GameSpawner: no car is placed to switch; the new car goes to the current start place.");
             CurrentCar = Place(b ? OffroadCar : GetCurrentCar(), CurrentPlace);
-            return;
         }
-        var position = CurrentCar.transform.position;
-        var rotation = CurrentCar.transform.rotation;
-        Destroy(CurrentCar);
-        var template = b ? OffroadCar : GetCurrentCar();
-        CurrentCar = template is null ? null : Instantiate(template, position, rotation);
+        else
+        {
+            var position = CurrentCar.transform.position;
+            var rotation = CurrentCar.transform.rotation;
+            Destroy(CurrentCar);
+            var template = b ? OffroadCar : GetCurrentCar();
+            CurrentCar = template is null ? null : Instantiate(template, position, rotation);
+        }
+        if (CurrentCar is not null && CurrentCar)
+        {
+            Vesk_Notification.Notif(new Vesk_Notification_Message(NotificationPanels.Success, 2f,
+                b ? OffroadOnTitle : OffroadOffTitle, b ? OffroadOnText : OffroadOffText, null, null, null));
+        }
     }
 
     /// <summary>A new car, in the current mode, at the current start place.</summary>

@@ -40,8 +40,8 @@ public class Spawner : Behaviour, ICarAssembler
 
     float ICarAssembler.rearLeftSuspensionDistance => First(RearWheels)?.suspensionDistance ?? 0f;
 
-    /// <summary>Where this car's record is saved: the data folder's path with the car's name appended, no separator between.</summary>
-    public string savePath => Application.persistentDataPath + (CarSO?.CarData?.Name ?? "");
+    /// <summary>Where this car's record is saved: the data folder's path with the catalogue entry's name appended, no separator between.</summary>
+    public string savePath => CarRecords.SavePath(CarSO) ?? "";
 
     private CarData? record
     {
@@ -366,18 +366,9 @@ public class Spawner : Behaviour, ICarAssembler
     /// <summary>Writes the live record over the car's save file. A failed write is logged; the record stays changed in memory.</summary>
     public virtual void Save()
     {
-        if (record is not { } data)
+        if (record is not null)
         {
-            return;
-        }
-        var path = savePath;
-        try
-        {
-            BinarySaver.WriteToBinaryFile(path, data, false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"Spawner on {name}: could not save car {data.Name} to {path}: {e.Message}");
+            CarRecords.Save(CarSO!, $"Spawner on {name}");
         }
     }
 
@@ -387,26 +378,9 @@ public class Spawner : Behaviour, ICarAssembler
         {
             return;
         }
-        var path = savePath;
-        if (File.Exists(path))
+        if (!CarRecords.LoadSaved(CarSO, $"Spawner on {name}"))
         {
-            CarData? saved;
-            try
-            {
-                saved = BinarySaver.ReadFromBinaryFile<CarData>(path);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or InvalidCastException or UnauthorizedAccessException)
-            {
-                // The catalogue record stays; the next save replaces the damaged file.
-                Debug.LogError($"Spawner on {name}: the saved record of {CarSO.CarData.Name} could not be read ({e.Message}); the catalogue record is kept.");
-                return;
-            }
-            if (saved is null)
-            {
-                Debug.LogError($"Spawner on {name}: the save file {path} holds no record; the catalogue record is kept.");
-                return;
-            }
-            CarSO.CarData = saved;
+            return;
         }
         if (controller is { } car)
         {

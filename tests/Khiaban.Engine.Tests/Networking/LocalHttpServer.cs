@@ -59,6 +59,17 @@ public sealed class LocalHttpServer : IDisposable
         await context.Response.OutputStream.WriteAsync(body);
     };
 
+    /// <summary>Answers with a redirect status and, unless null, a Location header.</summary>
+    public static Func<HttpListenerContext, Task> Redirect(int status, string? location) => context =>
+    {
+        context.Response.StatusCode = status;
+        if (location is not null)
+        {
+            context.Response.AddHeader("Location", location);
+        }
+        return Task.CompletedTask;
+    };
+
     /// <summary>Streams <paramref name="size"/> bytes from one small buffer, declaring the length or sending it chunked.</summary>
     public static Func<HttpListenerContext, Task> Stream(long size, bool declareLength) => async context =>
     {

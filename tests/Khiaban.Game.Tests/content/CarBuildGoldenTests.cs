@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "2E700398C1ECFB65" },
-        { CarBodyStyle.Sedan, "AB4D6870ABA2A790" },
-        { CarBodyStyle.Coupe, "5C09A6D79819CBB4" },
-        { CarBodyStyle.Suv, "98F1F9C6D6BF12C3" },
-        { CarBodyStyle.Pickup, "8194381A1E9687CE" },
-        { CarBodyStyle.SportsCar, "28A1986677A89EF3" },
-        { CarBodyStyle.OffRoad, "32CBE8AD9D2424E9" },
+        { CarBodyStyle.Hatchback, "1D4CDB0D23C44038" },
+        { CarBodyStyle.Sedan, "09F954A344693750" },
+        { CarBodyStyle.Coupe, "FCEE4B450C2DA62B" },
+        { CarBodyStyle.Suv, "699F220350A4345B" },
+        { CarBodyStyle.Pickup, "89C62671B250C86E" },
+        { CarBodyStyle.SportsCar, "CAE3D43019679017" },
+        { CarBodyStyle.OffRoad, "D707D9A19AE4F286" },
     };
 
     [Theory]

@@ -125,28 +125,39 @@ public sealed class BinarySaverTests : IDisposable
         var path = _folder.File("GlobalData");
         BinarySaver.WriteToBinaryFile(path, new CGSubData { Money = 42 }, false);
         var before = File.ReadAllBytes(path);
-        Directory.CreateDirectory(path + SaveFile.TempSuffix); // the temporary file cannot be made
 
-        Assert.ThrowsAny<Exception>(() => BinarySaver.WriteToBinaryFile(path, new CGSubData { Money = 1 }, false));
+        // A text no save file holds is refused before the file is touched.
+        Assert.Throws<ArgumentException>(() => BinarySaver.WriteToBinaryFile(path, new CGSubData { Money = 1, PlayerCarTag = new string('x', 5000) }, false));
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal(42, BinarySaver.ReadFromBinaryFile<CGSubData>(path).Money);
+        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(_folder.path).Select(Path.GetFileName));
         Assert.Throws<DirectoryNotFoundException>(() => BinarySaver.WriteToBinaryFile(_folder.File("gone/file"), new CGSubData(), false));
     }
 
     [Fact]
-    public void A_temporary_file_left_by_a_crash_is_ignored_and_cleaned_up()
+    public void Only_temporary_files_no_writer_will_rename_are_cleaned_up()
     {
         var path = _folder.File("GlobalData");
         BinarySaver.WriteToBinaryFile(path, new CGSubData { Money = 5 }, false);
-        File.WriteAllBytes(path + SaveFile.TempSuffix, [1, 2, 3]);
+        var gone = path + SaveFile.TempSuffix + "-0-1"; // no process 0 writes files
+        var old = path + SaveFile.TempSuffix + "-1-1";
+        var live = path + SaveFile.TempSuffix + $"-{Environment.ProcessId}-999";
+        var legacy = path + SaveFile.TempSuffix;
+        foreach (var temp in new[] { gone, old, live, legacy })
+        {
+            File.WriteAllBytes(temp, [1, 2, 3]);
+        }
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(legacy, DateTime.UtcNow.AddHours(-1));
 
         Assert.Equal(5, BinarySaver.ReadFromBinaryFile<CGSubData>(path).Money);
-        Assert.False(File.Exists(path + SaveFile.TempSuffix));
+        Assert.Equal(
+            new[] { Path.GetFileName(path), Path.GetFileName(live) }.Order(),
+            Directory.GetFiles(_folder.path).Select(Path.GetFileName).Order());
 
-        File.WriteAllBytes(path + SaveFile.TempSuffix, [1, 2, 3]);
         BinarySaver.WriteToBinaryFile(path, new CGSubData { Money = 6 }, false);
-        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(_folder.path).Select(Path.GetFileName));
         Assert.Equal(6, BinarySaver.ReadFromBinaryFile<CGSubData>(path).Money);
+        Assert.True(File.Exists(live));
     }
 
     // Every mutation must end in a clean refusal (or, rarely, a record), never another kind of exception.

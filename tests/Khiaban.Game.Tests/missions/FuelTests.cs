@@ -48,10 +48,10 @@ public sealed class FuelTests : IDisposable
         Assert.False(car.engineRunning);
         Assert.Equal(0f, Time.timeScale);
 
-        // Closing it without fuel does not last: the empty tank opens it again.
+        // Closing it without fuel leaves it closed and the car standing.
         _ui.Close();
         _host.Step();
-        Assert.True(_ui.UIobj.activeSelf);
+        Assert.False(_ui.UIobj.activeSelf);
         Assert.False(car.engineRunning);
         Assert.Equal(fuel, CGData.Data.fuel);
         Assert.Empty(_host.errors);

@@ -1,17 +1,22 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Khiaban.Desktop.Rendering;
 using Khiaban.Engine;
 using Raylib_cs;
 using Camera = Khiaban.Engine.Camera;
 
-namespace Khiaban.Desktop.Rendering;
+namespace Khiaban.Bench.BareLoop;
 
 /// <summary>
 /// The yardstick for the renderer's benchmark: the same uploaded meshes drawn the plain raylib way,
 /// one <c>DrawMesh</c> per renderer with raylib's default material (colour only, no light, no culling,
 /// no sorting, straight to the window). The image is mirrored (raylib's camera is right-handed); only its cost matters.
 /// </summary>
-internal sealed class BareRenderer : IDisposable
+internal sealed unsafe class BareRenderer : IDisposable
 {
+    // raylib's DrawMesh only asks whether a mesh is indexed; ours keep their indices on the GPU alone.
+    private static readonly ushort* IndexedMarker = (ushort*)NativeMemory.AllocZeroed(sizeof(ushort));
+
     private readonly GpuResources _resources;
     private readonly Raylib_cs.Material _material;
 
@@ -23,7 +28,7 @@ internal sealed class BareRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
-    public unsafe void Draw()
+    public void Draw()
     {
         DrawCalls = 0;
         Raylib.ClearBackground(SceneRenderer.ToRaylib(RenderSettings.skyHorizonColor));
@@ -40,13 +45,15 @@ internal sealed class BareRenderer : IDisposable
         {
             var renderer = renderers[r];
             var mesh = renderer.sharedMesh;
-            var material = renderer.sharedMaterialSlots is { Length: > 0 } slots ? slots[0] : null;
+            var material = renderer.sharedMaterial;
             if (mesh is null || !mesh || material is null || !material || _resources.Mesh(mesh) is not { } gpu)
             {
                 continue;
             }
             _material.Maps[0].Color = SceneRenderer.ToRaylib(material.color);
-            Raylib.DrawMesh(gpu.BareMesh, _material, Matrix4x4.Transpose(renderer.transform.localToWorldMatrix));
+            var bare = gpu.Uploaded;
+            bare.Indices = IndexedMarker;
+            Raylib.DrawMesh(bare, _material, Matrix4x4.Transpose(renderer.transform.localToWorldMatrix));
             DrawCalls++;
         }
         Raylib.EndMode3D();

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Khiaban.Desktop.Rendering;
+namespace Khiaban.Engine;
 
 /// <summary>View and projection for the engine's left-handed world in GL clip space (depth -1..1).</summary>
 internal static class Projection
