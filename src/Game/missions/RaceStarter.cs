@@ -2,6 +2,7 @@ using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.online;
 using Khiaban.Game.vehicle;
 using Khiaban.Packages.Traffic;
 using Khiaban.Packages.VehiclePhysics;
@@ -118,7 +119,7 @@ public class RaceStarter : Behaviour
 
     public void FinishRace()
     {
-        var values = MissionValues.Values;
+        var values = GrabOnlineValues.ConstValues;
         var coins = Payout(values.RaceRewardsBaseOnPostions, "RaceRewardsBaseOnPostions");
         var score = Payout(values.RaceScoreBaseOnPositions, "RaceScoreBaseOnPositions");
         if (FinishraceUI is { } panel && panel)

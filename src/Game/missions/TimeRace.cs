@@ -2,6 +2,7 @@ using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.online;
 using Khiaban.Game.vehicle;
 
 namespace Khiaban.Game.missions;
@@ -49,7 +50,7 @@ public class TimeRace : Behaviour
         }
         if (FindObjectOfType<DeliveryJobReward>() is { } reward)
         {
-            reward.CurrentReward = MissionValues.Values.RewardForTimeRace;
+            reward.CurrentReward = GrabOnlineValues.ConstValues.RewardForTimeRace;
         }
         else
         {
@@ -66,7 +67,7 @@ public class TimeRace : Behaviour
     {
         FinishUI?.SetActive(true);
         var coins = FindObjectOfType<DeliveryJobReward>()?.GetCurrentReward() ?? 0;
-        var divisor = MissionValues.Values.ScoreBaseRemainingCoin;
+        var divisor = GrabOnlineValues.ConstValues.ScoreBaseRemainingCoin;
         var score = divisor == 0 ? 0 : coins / divisor;
         if (FinishUI is { } ui && ui)
         {

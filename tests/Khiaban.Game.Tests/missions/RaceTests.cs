@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Game.data;
 using Khiaban.Game.missions;
+using Khiaban.Game.online;
 using Khiaban.Packages.VehiclePhysics;
 
 namespace Khiaban.Game.Tests.missions;
@@ -15,7 +16,7 @@ public sealed class RaceTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private static void Payouts() => MissionValues.Values = new()
+    private static void Payouts() => GrabOnlineValues.ConstValues = new()
     {
         RaceRewardsBaseOnPostions = [1500, 1000, 700, 400, 200],
         RaceScoreBaseOnPositions = [50, 35, 25, 15, 5],
