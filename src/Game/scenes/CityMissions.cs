@@ -216,7 +216,8 @@ public static partial class CityMissions
         disc.outlineWidth = 8f;
         var digits = rect.AddText("Digits", CountdownSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), UIAnchor.Stretch, Vector2.Zero, fontSize: 170f, color: Color.white);
         digits.bold = true;
-        rect.AddText("Caption", "آماده باشید", UIAnchor.Bottom, new Vector2(400f, 50f), new Vector2(0f, -60f), 32f, color: Accent);
+        var caption = rect.AddPanel("Caption", UIAnchor.Top, new Vector2(260f, 56f), new Vector2(0f, 70f), PanelColor, 28f);
+        caption.AddText("Label", "آماده باشید", UIAnchor.Stretch, Vector2.Zero, fontSize: 32f, color: Accent).bold = true;
         var timer = template.AddComponent<Timer>();
         (timer.Hour, timer.Minute, timer.Second) = (0, 0, CountdownSeconds);
         timer.SecondUI = digits;

@@ -50,6 +50,15 @@ public static class CityScene
 
     public static void Build(Scene scene) => BuildCity(scene);
 
+    /// <summary>The city with the player's car racing on its AI, race after race.</summary>
+    public const string RaceBotName = "CityRace";
+
+    public static void BuildRaceBot(Scene scene)
+    {
+        BuildCity(scene);
+        new GameObject("Race Bot").AddComponent<CityRaceBot>();
+    }
+
     public static void BuildAutopilot(Scene scene)
     {
         var (spawner, city) = BuildCity(scene);

@@ -1,0 +1,75 @@
+using Khiaban.Engine;
+using Khiaban.Game.data;
+using Khiaban.Game.missions;
+using Khiaban.Game.online;
+using Khiaban.Game.scenes;
+using Khiaban.Game.vehicle;
+using Khiaban.Packages.Traffic;
+using Khiaban.Packages.VehiclePhysics;
+using Xunit.Abstractions;
+
+namespace Khiaban.Game.Tests.missions;
+
+/// <summary>The player's car on the AI driver, racing in the real city as a player would: from the start panel to the result.</summary>
+[Collection("Engine")]
+public sealed class CityRaceBotTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly GameHostFixture _game = new(scenes: true);
+
+    private HeadlessHost _host => _game.host;
+
+    public void Dispose() => _game.Dispose();
+
+    private static CarAIDriver Drive(GameObject car, WaypointContainer route)
+    {
+        if (car.GetComponent<CarInput>() is { } input)
+        {
+            input.enabled = false;
+        }
+        var driver = car.GetComponent<CarAIDriver>() ?? car.AddComponent<CarAIDriver>();
+        driver.waypointContainer = route;
+        driver.ResetPath();
+        return driver;
+    }
+
+    [Fact]
+    public void A_bot_finishes_a_whole_race_against_four_racers_and_is_paid_by_its_place()
+    {
+        CGData.Data.ChosenCar = 2;
+        _host.LoadScene(CityScene.Name);
+        _host.StepSeconds(1f);
+        var values = GrabOnlineValues.ConstValues;
+        var starter = EngineObject.FindObjectOfType<RaceStarter>()!;
+        var spawner = EngineObject.FindObjectOfType<GameSpawner>()!;
+        var traffic = EngineObject.FindObjectOfType<TrafficSystem>()!;
+        Assert.True(starter.Tracks.Length >= 3);
+        Assert.All(traffic.templates, t => Assert.Empty(t.GetComponentsInChildren<Khiaban.Game.camera.AIBreakHelper>(true)));
+
+        starter.StartRace();
+        _host.Step();
+        Assert.Equal(0, traffic.density);
+        _host.Step(5);
+        Assert.Empty(traffic.cars);
+        var track = starter.Tracks[starter.CurrentLevelIndex];
+        Assert.Equal(4, starter.RaceData.Cars!.Length);
+        var bot = Drive(spawner.CurrentCar!, track.WayPoint!);
+        var money = CGData.Data.Money;
+        var score = CGData.Data.Score;
+
+        var finished = _host.StepUntil(() => starter.FinishraceUI!.activeSelf, maxFrames: 150 * 50);
+        var seconds = Time.time;
+        Assert.True(finished, $"the bot did not finish: it is at waypoint {bot.currentWaypoint} of {track.WayPoint!.count}, at {spawner.CurrentCar!.transform.position}");
+        var place = int.Parse(starter.FinishraceUI!.transform.Find("Rate")!.GetComponent<Engine.UI.Text>()!.text);
+        // Coins on the streets of the route pay on the way.
+        var coins = EngineObject.FindObjectsOfType<CoinSpin>().Count(static c => c.taken) * CityMissions.CoinReward;
+        var paid = CGData.Data.Money - money - coins;
+        output.WriteLine($"track {starter.CurrentLevelIndex}: place {place}, {paid} coins and {coins} picked up, {CGData.Data.Score - score} score, {seconds:0} s of game time");
+        Assert.InRange(place, 1, 5);
+        Assert.Equal(values.RaceRewardsBaseOnPostions[place - 1], paid);
+        Assert.Equal(values.RaceScoreBaseOnPositions[place - 1], CGData.Data.Score - score);
+        _host.Step(2);
+        Assert.Null(starter.RaceData.Cars);
+        Assert.Equal(CityScene.TrafficDensity, traffic.density);
+        Assert.DoesNotContain(_host.errors, e => !e.Contains("ChosenCar", StringComparison.Ordinal));
+    }
+}
