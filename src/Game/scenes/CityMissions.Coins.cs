@@ -14,9 +14,51 @@ public static partial class CityMissions
     public const int CoinReward = 20;
     public const string CoinPopup = "Coin Popup";
 
+    private static readonly Color CoinColor = new(1f, 0.95f, 0.45f);
+
+    /// <summary>What the minimap's dots are, under the map.</summary>
+    private static void Legend(Canvas canvas)
+    {
+        var legend = canvas.AddPanel("Minimap Legend", UIAnchor.TopLeft, new Vector2(280f, 64f), new Vector2(50f, -456f), PanelColor, 14f);
+        (string Text, Color Color)[] keys =
+        [
+            ("مسابقه", MinimapMarker.ColorOf(MinimapMarkerKind.RaceStart)),
+            ("حلقه‌ها", MinimapMarker.ColorOf(MinimapMarkerKind.Checkpoint)),
+            ("سکه", CoinColor),
+            ("بنزین", MinimapMarker.ColorOf(MinimapMarkerKind.FuelStation)),
+        ];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            // Right to left, in two rows of two.
+            var x = -12f - (i % 2) * 136f;
+            var y = -6f - (i / 2) * 28f;
+            legend.AddPanel("Dot " + i, UIAnchor.TopRight, new Vector2(14f, 14f), new Vector2(x, y - 6f), keys[i].Color, 7f);
+            legend.AddText("Key " + i, keys[i].Text, UIAnchor.TopRight, new Vector2(100f, 26f), new Vector2(x - 22f, y), 20f, TextAnchor.MiddleRight, Color.white);
+        }
+    }
+
+    /// <summary>Checkpoint rings laid along a route of their own, for anyone driving by.</summary>
+    private static void Challenges(CityLayout layout, MinimapMap map)
+    {
+        var routes = CityRaces.TimeRaceLevels(layout, 5);
+        if (routes.Count < 5)
+        {
+            return;
+        }
+        var route = routes[^1];
+        var track = GameObject.CreateTemplate("Checkpoint Challenge Track");
+        var manager = track.AddComponent<TrackTraceManager>();
+        manager.Helpindex = true;
+        manager.FinalTrackOBJ = Ring(GameObject.CreateTemplate("Challenge Finish").transform, route.finish, new Color(1f, 0.76f, 0.16f));
+        manager.triggers = [.. route.checkpoints.Select(p => Ring(track.transform, p, new Color(0.55f, 1f, 0.4f)).GetComponent<TrackTraceTrigger>()!)];
+        var challenge = new GameObject("Checkpoint Challenge").AddComponent<CheckpointChallenge>();
+        challenge.Track = track;
+        manager.FinishAction.AddPersistentListener(challenge.Finished);
+        map.AddMarker(route.checkpoints[0].position, MinimapMarkerKind.Checkpoint, "حلقه‌ها");
+    }
+
     private static void Coins(Canvas canvas, CityLayout layout, MinimapMap map)
     {
-        _ = map;
         var popups = canvas.gameObject.AddComponent<UINotifManager>();
         var label = canvas.AddText(CoinPopup, "+" + CoinReward.ToString(System.Globalization.CultureInfo.InvariantCulture), UIAnchor.Center, new Vector2(240f, 80f), new Vector2(0f, 140f), 56f, color: Accent);
         label.bold = true;
@@ -35,6 +77,7 @@ public static partial class CityMissions
         {
             var coin = new GameObject($"Coin {i++}", holder.transform);
             coin.transform.position = at;
+            map.AddMarker(at, MinimapMarkerKind.Point, null, CoinColor);
             var volume = coin.AddComponent<SphereCollider>();
             volume.radius = 1.4f;
             volume.isTrigger = true;

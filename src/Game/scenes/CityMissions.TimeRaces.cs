@@ -137,6 +137,8 @@ public static partial class CityMissions
         clock.SecondUI = timeLeft;
         clock.Done.AddPersistentListener(finisher.TimeFinished);
 
+        // The way to drive it, for a car on its AI.
+        Path(route.waypoints, level.transform);
         var track = new GameObject("Checkpoints", level.transform).AddComponent<TrackTraceManager>();
         track.Helpindex = true;
         track.FinalTrackOBJ = Ring(GameObject.CreateTemplate("Finish Ring").transform, route.finish, FinishRingColor);

@@ -44,8 +44,11 @@ public static partial class CityMissions
 
     public static void Build(Canvas canvas, CityLayout layout, GameSpawner spawner, MinimapMap map, int trafficDensity)
     {
+        // Rings are the player's: racers and traffic pass through a preview's solid bar.
+        Physics.IgnoreLayerCollision(IgnoreRaycastLayer, CarTemplates.RacerCarLayer);
         var startPanel = StartPanel(canvas);
-        StartVolumes(layout, startPanel, map);
+        var volumes = StartVolumes(layout, startPanel, map);
+        new GameObject("Race Hint").AddComponent<RaceHint>().Starts = [.. volumes.Select(static v => v.transform)];
         var starter = new GameObject("Race Starter").AddComponent<RaceStarter>();
         starter.TrafficDensity = trafficDensity;
         starter.RacingCars = [.. CarTemplates.RacerCars()];
@@ -54,7 +57,9 @@ public static partial class CityMissions
         starter.RacePanel = RacePanel(canvas, starter);
         starter.FinishraceUI = ResultPanel(canvas, starter);
         TimeRaces(canvas, layout, spawner);
+        Challenges(layout, map);
         Coins(canvas, layout, map);
+        Legend(canvas);
     }
 
     /// <summary>The panel a race-start volume opens: a race against AI cars or against the clock.</summary>
@@ -73,7 +78,7 @@ public static partial class CityMissions
     }
 
     /// <summary>A glowing pad on the street ahead of each start place; the player's car on it opens the panel.</summary>
-    private static void StartVolumes(CityLayout layout, GameObject panel, MinimapMap map)
+    private static List<GameObject> StartVolumes(CityLayout layout, GameObject panel, MinimapMap map)
     {
         var holder = new GameObject("Race Starts");
         var volumes = new List<GameObject>();
@@ -102,6 +107,7 @@ public static partial class CityMissions
             map.AddMarker(at, MinimapMarkerKind.RaceStart, "مسابقه");
         }
         holder.AddComponent<LevelTriggersController>().triggers = [.. volumes];
+        return volumes;
     }
 
     /// <summary>One route as a race track: its start slots and waypoints in the city, its finish and brake zones in a template cloned per race.</summary>

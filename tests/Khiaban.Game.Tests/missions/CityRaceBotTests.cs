@@ -55,13 +55,14 @@ public sealed class CityRaceBotTests(ITestOutputHelper output) : IDisposable
         var bot = Drive(spawner.CurrentCar!, track.WayPoint!);
         var money = CGData.Data.Money;
         var score = CGData.Data.Score;
+        var takenBefore = EngineObject.FindObjectsOfType<CoinSpin>().Count(static c => c.taken);
 
         var finished = _host.StepUntil(() => starter.FinishraceUI!.activeSelf, maxFrames: 150 * 50);
         var seconds = Time.time;
         Assert.True(finished, $"the bot did not finish: it is at waypoint {bot.currentWaypoint} of {track.WayPoint!.count}, at {spawner.CurrentCar!.transform.position}");
         var place = int.Parse(starter.FinishraceUI!.transform.Find("Rate")!.GetComponent<Engine.UI.Text>()!.text);
         // Coins on the streets of the route pay on the way.
-        var coins = EngineObject.FindObjectsOfType<CoinSpin>().Count(static c => c.taken) * CityMissions.CoinReward;
+        var coins = (EngineObject.FindObjectsOfType<CoinSpin>().Count(static c => c.taken) - takenBefore) * CityMissions.CoinReward;
         var paid = CGData.Data.Money - money - coins;
         output.WriteLine($"track {starter.CurrentLevelIndex}: place {place}, {paid} coins and {coins} picked up, {CGData.Data.Score - score} score, {seconds:0} s of game time");
         Assert.InRange(place, 1, 5);
@@ -70,6 +71,41 @@ public sealed class CityRaceBotTests(ITestOutputHelper output) : IDisposable
         _host.Step(2);
         Assert.Null(starter.RaceData.Cars);
         Assert.Equal(CityScene.TrafficDensity, traffic.density);
+        Assert.DoesNotContain(_host.errors, e => !e.Contains("ChosenCar", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bot_drives_a_time_race_through_its_rings_in_time_and_collects_what_is_left_of_the_reward()
+    {
+        CGData.Data.ChosenCar = 2;
+        _host.LoadScene(CityScene.Name);
+        _host.StepSeconds(1f);
+        var race = EngineObject.FindObjectOfType<TimeRace>()!;
+        var spawner = EngineObject.FindObjectOfType<GameSpawner>()!;
+        Assert.True(race.Levels.Length >= 3);
+        race.OpenLevel();
+        _host.Step();
+        var level = race.CurrentLevel!;
+        var rings = level.GetComponentInChildren<TrackTraceManager>()!;
+        var counter = EngineObject.FindObjectOfType<DeliveryJobReward>()!;
+        Assert.Equal(GrabOnlineValues.ConstValues.RewardForTimeRace, counter.CurrentReward, 0);
+        var limit = level.GetComponentInChildren<Khiaban.Game.missions.Timer>()!.GetRemainTime();
+        Drive(spawner.CurrentCar!, level.transform.Find("Route")!.GetComponent<WaypointContainer>()!);
+        var money = CGData.Data.Money;
+        var takenBefore = EngineObject.FindObjectsOfType<CoinSpin>().Count(static c => c.taken);
+
+        var success = level.GetComponentInChildren<RaceTimerFinisher>()!.SuccessUIobj!;
+        Assert.True(_host.StepUntil(() => success.activeInHierarchy, maxFrames: (limit + 5) * 50),
+            $"no success: ring {rings.trackId} of {rings.triggers.Length}, at {spawner.CurrentCar!.transform.position}");
+        Assert.True(rings.Finished);
+        var left = counter.GetCurrentReward();
+        _host.Click(CityMissions.CollectButton);
+        _host.Step();
+        var coins = (EngineObject.FindObjectsOfType<CoinSpin>().Count(static c => c.taken) - takenBefore) * CityMissions.CoinReward;
+        output.WriteLine($"time race {race.CurrentLevelIndex}: {left} coins left of {GrabOnlineValues.ConstValues.RewardForTimeRace} with {limit} s allowed, {Time.time:0} s of game time");
+        Assert.InRange(left, 1, GrabOnlineValues.ConstValues.RewardForTimeRace);
+        Assert.InRange(CGData.Data.Money - money - coins, left - (int)(CityMissions.RewardLossPerSecond + 1), left);
+        Assert.True(race.CurrentLevel == null);
         Assert.DoesNotContain(_host.errors, e => !e.Contains("ChosenCar", StringComparison.Ordinal));
     }
 }
