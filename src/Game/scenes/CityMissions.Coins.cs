@@ -19,7 +19,8 @@ public static partial class CityMissions
     /// <summary>What the minimap's dots are, under the map.</summary>
     private static void Legend(Canvas canvas)
     {
-        var legend = canvas.AddPanel("Minimap Legend", UIAnchor.TopLeft, new Vector2(280f, 64f), new Vector2(50f, -456f), PanelColor, 14f);
+        // Beside the foot of the minimap, clear of the music panel under it.
+        var legend = canvas.AddPanel("Minimap Legend", UIAnchor.TopLeft, new Vector2(280f, 64f), new Vector2(345f, -386f), PanelColor, 14f);
         (string Text, Color Color)[] keys =
         [
             ("مسابقه", MinimapMarker.ColorOf(MinimapMarkerKind.RaceStart)),

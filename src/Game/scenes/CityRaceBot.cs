@@ -14,8 +14,14 @@ public class CityRaceBot : Behaviour
     /// <summary>Seconds in the city before the first race, and between a result and the next race.</summary>
     public float Pause = 1f;
 
+    /// <summary>Seconds the result panel stays before the next race.</summary>
+    public float ShowResultFor = 10f;
+
     private float _wait;
     private GameObject? _car;
+
+    // A demo has no newcomer to tell where the races are.
+    protected override void Awake() => PlayerPrefs.SetInt(RaceHint.SeenKey, 0);
 
     protected override void Update()
     {
@@ -31,7 +37,7 @@ public class CityRaceBot : Behaviour
                 _wait = 0f;
                 starter.StartRace();
             }
-            if (_wait >= Pause * 4f)
+            if (_wait >= ShowResultFor)
             {
                 starter.FinishraceUI?.SetActive(false);
             }
