@@ -1,6 +1,4 @@
-using System.Globalization;
 using Khiaban.Engine;
-using Khiaban.Engine.UI;
 using Khiaban.Game.data;
 using Khiaban.Game.online;
 using Khiaban.Game.vehicle;
@@ -125,9 +123,9 @@ public class RaceStarter : Behaviour
         if (FinishraceUI is { } panel && panel)
         {
             panel.SetActive(true);
-            SetLabel(panel, "Coin", coins);
-            SetLabel(panel, "Score", score);
-            SetLabel(panel, "Rate", RaceData.Rate + 1);
+            PanelLabels.SetNumber(panel, "Coin", coins, "RaceStarter");
+            PanelLabels.SetNumber(panel, "Score", score, "RaceStarter");
+            PanelLabels.SetNumber(panel, "Rate", RaceData.Rate + 1, "RaceStarter");
         }
         CGData.SetMoney(coins);
         CGData.Data.Score += score;
@@ -221,18 +219,6 @@ public class RaceStarter : Behaviour
             return 0;
         }
         return table[Math.Min(RaceData.Rate, table.Length - 1)];
-    }
-
-    private static void SetLabel(GameObject panel, string child, int value)
-    {
-        if (panel.transform.Find(child)?.GetComponentInChildren<Text>() is { } label)
-        {
-            label.text = value.ToString(CultureInfo.InvariantCulture);
-        }
-        else
-        {
-            Debug.LogError($"RaceStarter: the result panel {panel.name} has no label \"{child}\".");
-        }
     }
 
     private static void SetTraffic(int density)

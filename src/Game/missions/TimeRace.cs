@@ -1,4 +1,3 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
@@ -71,8 +70,8 @@ public class TimeRace : Behaviour
         var score = divisor == 0 ? 0 : coins / divisor;
         if (FinishUI is { } ui && ui)
         {
-            SetLabel(ui, "Recived Coin", coins);
-            SetLabel(ui, "Recived Score", score);
+            PanelLabels.SetNumber(ui, "Recived Coin", coins, "TimeRace");
+            PanelLabels.SetNumber(ui, "Recived Score", score, "TimeRace");
         }
         CGData.SetMoney(coins);
         CGData.Data.Score += score;
@@ -114,15 +113,4 @@ public class TimeRace : Behaviour
         }
     }
 
-    private static void SetLabel(GameObject panel, string child, int value)
-    {
-        if (panel.transform.Find(child)?.GetComponentInChildren<Text>() is { } label)
-        {
-            label.text = value.ToString(CultureInfo.InvariantCulture);
-        }
-        else
-        {
-            Debug.LogError($"TimeRace: the result panel {panel.name} has no label \"{child}\".");
-        }
-    }
 }

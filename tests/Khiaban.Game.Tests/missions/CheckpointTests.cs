@@ -57,17 +57,11 @@ public sealed class CheckpointTests : IDisposable
     /// <summary>A car body tagged <paramref name="tag"/> driven through the checkpoint at <paramref name="z"/>.</summary>
     private void Pass(float z, string tag)
     {
-        var car = new GameObject("Car");
-        car.transform.position = new Vector3(0f, 0f, z - 5f);
-        var body = car.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        var box = new GameObject("Body", car.transform);
-        box.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1f, 2f);
-        box.tag = tag;
+        var body = TestBodies.Car("Car", new Vector3(0f, 0f, z - 5f), tag);
         _host.Step(2);
         body.MovePosition(new Vector3(0f, 0f, z));
         _host.Step(2);
-        EngineObject.Destroy(car);
+        EngineObject.Destroy(body.gameObject);
         _host.Step();
     }
 

@@ -68,13 +68,7 @@ public sealed class CountdownAndStartVolumeTests : IDisposable
         box.size = new Vector3(8f, 3f, 8f);
         box.isTrigger = true;
         volume.AddComponent<LevelTrigger>().UIObj = panel;
-        var car = new GameObject("Car");
-        car.transform.position = new Vector3(0f, 0f, -20f);
-        var body = car.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        var collider = new GameObject("Body", car.transform);
-        collider.AddComponent<BoxCollider>().size = new Vector3(2f, 1f, 4f);
-        collider.layer = layer;
+        var body = TestBodies.Car("Car", new Vector3(0f, 0f, -20f), layer: layer);
         _host.Step(2);
 
         body.MovePosition(Vector3.Zero);

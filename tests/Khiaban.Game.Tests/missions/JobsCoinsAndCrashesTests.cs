@@ -69,13 +69,7 @@ public sealed class JobsCoinsAndCrashesTests : IDisposable
         foreach (var (tag, paid) in new[] { ("Traffic Body", 0), (CGData.Data.PlayerCarTag, 20), (CGData.Data.PlayerCarTag, 0) })
         {
             var money = CGData.Data.Money;
-            var car = new GameObject("Car");
-            car.transform.position = new Vector3(0f, 0f, -6f);
-            var body = car.AddComponent<Rigidbody>();
-            body.isKinematic = true;
-            var box = new GameObject("Body", car.transform);
-            box.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1f, 2f);
-            box.tag = tag;
+            var body = TestBodies.Car("Car", new Vector3(0f, 0f, -6f), tag);
             _host.Step(2);
             body.MovePosition(Vector3.Zero);
             _host.Step(3);
@@ -85,7 +79,7 @@ public sealed class JobsCoinsAndCrashesTests : IDisposable
                 Assert.False(look.activeSelf);
                 Assert.Single(EngineObject.FindObjectsOfType<UINotifShower>());
             }
-            EngineObject.Destroy(car);
+            EngineObject.Destroy(body.gameObject);
             _host.Step();
         }
         _host.StepSeconds(2.1f);

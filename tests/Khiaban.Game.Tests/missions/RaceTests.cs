@@ -26,16 +26,11 @@ public sealed class RaceTests : IDisposable
     private void Cross(RaceRig rig)
     {
         var finish = rig.Finish!.transform.position;
-        var racer = new GameObject("Arriving Racer");
-        racer.transform.position = finish - new Vector3(0f, 0f, 6f);
-        racer.AddComponent<Rigidbody>().isKinematic = true;
-        var body = new GameObject("Body", racer.transform);
-        body.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4f);
-        body.tag = CGData.Data.RacerCarTag;
+        var racer = TestBodies.Car("Arriving Racer", finish - new Vector3(0f, 0f, 6f), CGData.Data.RacerCarTag);
         _host.Step(2);
-        racer.GetComponent<Rigidbody>()!.MovePosition(finish);
+        racer.MovePosition(finish);
         _host.Step(2);
-        EngineObject.Destroy(racer);
+        EngineObject.Destroy(racer.gameObject);
         _host.Step(2);
     }
 

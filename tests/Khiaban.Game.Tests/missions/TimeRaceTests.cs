@@ -107,13 +107,7 @@ public sealed class TimeRaceTests : IDisposable
     public void The_finish_and_the_time_out_in_one_frame_show_only_the_first(bool finishFirst)
     {
         _race.OpenLevel();
-        var player = new GameObject("Player");
-        player.transform.position = new Vector3(0f, 1f, 10f);
-        var body = player.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        var box = new GameObject("Body", player.transform);
-        box.AddComponent<BoxCollider>().size = new Vector3(2f, 1f, 4f);
-        box.tag = CGData.Data.PlayerCarTag;
+        var body = TestBodies.Car("Player", new Vector3(0f, 1f, 10f), CGData.Data.PlayerCarTag);
         _host.Step(2);
         var clock = _race.CurrentLevel!.GetComponentInChildren<Timer>()!;
         var finisher = _race.CurrentLevel.GetComponentInChildren<RaceTimerFinisher>()!;
