@@ -19,6 +19,9 @@ public class TimeRace : Behaviour
     public int CurrentLevelIndex;
     public GameObject? CurrentLevel;
 
+    /// <summary>Raised once a level is in place and the player's car at its start.</summary>
+    public GameEvent LevelStarted = new();
+
     public void OpenLevel()
     {
         CurrentLevelIndex = Engine.Random.Range(0, Math.Max(0, Levels.Length - 1));
@@ -60,6 +63,7 @@ public class TimeRace : Behaviour
             Listen(panel, "Exit", CancelRace);
             Listen(panel, "Restart", RestartTheLevel);
         }
+        LevelStarted.Invoke();
     }
 
     public void FinishRace()

@@ -11,7 +11,7 @@ namespace Khiaban.Game.scenes;
 /// <summary>Coins along the streets, and the floating "+N" a pick-up pops.</summary>
 public static partial class CityMissions
 {
-    public const int CoinReward = 20;
+    public const int CoinReward = 10;
     public const string CoinPopup = "Coin Popup";
 
     private static readonly Color CoinColor = new(1f, 0.95f, 0.45f);

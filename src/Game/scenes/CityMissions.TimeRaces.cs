@@ -19,6 +19,7 @@ public static partial class CityMissions
     public const string TimeRaceFailure = "Time Race Failure";
     public const string CollectButton = "Collect Button";
     public const string TimeRaceResult = "Time Race Result";
+    public const string BestTimeLabel = "Best Time";
 
     /// <summary>Coins the time race's reward loses per second, and per crash into traffic.</summary>
     public const float RewardLossPerSecond = 2f;
@@ -35,6 +36,10 @@ public static partial class CityMissions
         var race = new GameObject("Time Race").AddComponent<TimeRace>();
         var (panel, timeLeft) = TimeRacePanelUI(canvas);
         race.Panel = panel;
+        var ghost = race.gameObject.AddComponent<TimeRaceGhost>();
+        ghost.Race = race;
+        ghost.BestLabel = panel.transform.Find(BestTimeLabel)!.GetComponent<Text>();
+        ghost.GhostTemplate = GhostCar();
         race.FinishUI = TimeRaceResultUI(canvas);
         var success = OutcomePanel(canvas, TimeRaceSuccess, "به موقع رسیدید!", Go);
         success.AddButton(CollectButton, "دریافت جایزه", UIAnchor.Bottom, new Vector2(300f, 84f), new Vector2(0f, 28f), () =>
@@ -72,6 +77,21 @@ public static partial class CityMissions
         }
     }
 
+    // A translucent glowing car shape: a body and a cabin, no collider.
+    private static GameObject GhostCar()
+    {
+        var ghost = GameObject.CreateTemplate("Ghost Car");
+        var look = Glow("Ghost", new Color(0.6f, 0.85f, 1f), 0.35f);
+        foreach (var (part, size, at) in new[] { ("Body", new Vector3(1.8f, 0.7f, 4.2f), new Vector3(0f, 0.55f, 0f)), ("Cabin", new Vector3(1.5f, 0.55f, 2f), new Vector3(0f, 1.15f, -0.2f)) })
+        {
+            var go = new GameObject(part, ghost.transform);
+            go.transform.localPosition = at;
+            go.AddComponent<MeshFilter>().sharedMesh = Primitives.RoundedBox(size, 0.15f);
+            go.AddComponent<MeshRenderer>().sharedMaterial = look;
+        }
+        return ghost;
+    }
+
     private static void WreckJob() => EngineObject.FindObjectOfType<DeliveryJobReward>()?.Wreck();
 
     private static (GameObject Panel, Text TimeLeft) TimeRacePanelUI(Canvas canvas)
@@ -83,6 +103,7 @@ public static partial class CityMissions
         panel.AddText("Reward Caption", "پاداش", UIAnchor.Right, new Vector2(90f, 40f), new Vector2(-236f, 18f), 24f, TextAnchor.MiddleRight, new Color(0.8f, 0.82f, 0.86f));
         var reward = panel.AddText(RewardLabel, "0", UIAnchor.Right, new Vector2(130f, 60f), new Vector2(-330f, 0f), 44f, TextAnchor.MiddleCenter, Accent);
         reward.bold = true;
+        panel.AddText(BestTimeLabel, "", UIAnchor.Bottom, new Vector2(300f, 34f), new Vector2(0f, -38f), 24f, color: new Color(0.6f, 0.85f, 1f));
         var counter = panel.gameObject.AddComponent<DeliveryJobReward>();
         counter.LessReward = RewardLossPerSecond;
         counter.WreckLess = RewardLossPerCrash;

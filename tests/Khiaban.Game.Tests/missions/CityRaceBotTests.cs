@@ -1,3 +1,4 @@
+using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Game.data;
 using Khiaban.Game.missions;
@@ -65,6 +66,11 @@ public sealed class CityRaceBotTests(ITestOutputHelper output) : IDisposable
         var coins = (EngineObject.FindObjectsOfType<CoinSpin>().Count(static c => c.taken) - takenBefore) * CityMissions.CoinReward;
         var paid = CGData.Data.Money - money - coins;
         output.WriteLine($"track {starter.CurrentLevelIndex}: place {place}, {paid} coins and {coins} picked up, {CGData.Data.Score - score} score, {seconds:0} s of game time");
+        // The economy: from the wallet left after the first car, racing like this, to the price of the second.
+        var cars = Khiaban.Game.content.CarCatalogue.Cars;
+        var needed = cars[1].CarData.CarPrice - (8000 - cars[0].CarData.CarPrice);
+        var perMinute = (paid + coins) / (seconds / 60f);
+        output.WriteLine($"{perMinute:0} coins a minute of racing: the second car ({needed} more coins) after {needed / perMinute:0.0} minutes of game time");
         Assert.InRange(place, 1, 5);
         Assert.Equal(values.RaceRewardsBaseOnPostions[place - 1], paid);
         Assert.Equal(values.RaceScoreBaseOnPositions[place - 1], CGData.Data.Score - score);
@@ -106,6 +112,23 @@ public sealed class CityRaceBotTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(left, 1, GrabOnlineValues.ConstValues.RewardForTimeRace);
         Assert.InRange(CGData.Data.Money - money - coins, left - (int)(CityMissions.RewardLossPerSecond + 1), left);
         Assert.True(race.CurrentLevel == null);
+
+        // The second run of the level: its best time on the panel, and the first run driven by a ghost.
+        var best = TimeRaceGhost.BestTime(race.CurrentLevelIndex);
+        Assert.NotNull(best);
+        Assert.InRange(best.Value, 10f, limit);
+        race.SetTheLevel();
+        _host.Step();
+        var recorder = race.GetComponent<TimeRaceGhost>()!;
+        Assert.StartsWith(TimeRaceGhost.BestText, recorder.BestLabel!.text);
+        var ghost = recorder.Ghost!;
+        Assert.Empty(ghost.GetComponentsInChildren<Collider>());
+        var start = ghost.transform.position;
+        _host.StepSeconds(5f);
+        Assert.True(Vector3.Distance(start, ghost.transform.position) > 20f, $"the ghost stayed near {start}");
+        race.CancelRace();
+        _host.Step(2);
+        Assert.True(ghost == null);
         Assert.DoesNotContain(_host.errors, e => !e.Contains("ChosenCar", StringComparison.Ordinal));
     }
 }
