@@ -16,7 +16,7 @@ public static class GarageRewards
 
     public static GameObject Build(Canvas canvas)
     {
-        var dark = new Color(0.08f, 0.09f, 0.12f, 0.96f);
+        var dark = new Color(0.08f, 0.09f, 0.12f, 1f);
         var gold = new Color(1f, 0.76f, 0.16f);
         var panel = canvas.AddPanel(PanelName, UIAnchor.Center, new Vector2(900f, 760f), Vector2.Zero, dark, 28f);
         panel.outlineColor = gold with { a = 0.7f };

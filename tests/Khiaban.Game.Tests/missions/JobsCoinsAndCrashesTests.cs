@@ -122,7 +122,7 @@ public sealed class JobsCoinsAndCrashesTests : IDisposable
     }
 
     [Fact]
-    public void A_trigger_fires_for_its_tag_and_a_time_event_every_period()
+    public void A_time_event_fires_once_every_period()
     {
         var times = new List<float>();
         new GameObject("Clock").AddComponent<TimeEvent>().Time = 2f;
