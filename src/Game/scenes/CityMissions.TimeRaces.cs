@@ -38,7 +38,7 @@ public static partial class CityMissions
         race.Panel = panel;
         var ghost = race.gameObject.AddComponent<TimeRaceGhost>();
         ghost.Race = race;
-        ghost.BestLabel = panel.transform.Find(BestTimeLabel)!.GetComponent<Text>();
+        ghost.BestLabel = panel.transform.Find("Best Time Box/" + BestTimeLabel)!.GetComponent<Text>();
         ghost.GhostTemplate = GhostCar();
         race.FinishUI = TimeRaceResultUI(canvas);
         var success = OutcomePanel(canvas, TimeRaceSuccess, "به موقع رسیدید!", Go);
@@ -103,7 +103,8 @@ public static partial class CityMissions
         panel.AddText("Reward Caption", "پاداش", UIAnchor.Right, new Vector2(90f, 40f), new Vector2(-236f, 18f), 24f, TextAnchor.MiddleRight, new Color(0.8f, 0.82f, 0.86f));
         var reward = panel.AddText(RewardLabel, "0", UIAnchor.Right, new Vector2(130f, 60f), new Vector2(-330f, 0f), 44f, TextAnchor.MiddleCenter, Accent);
         reward.bold = true;
-        panel.AddText(BestTimeLabel, "", UIAnchor.Bottom, new Vector2(300f, 34f), new Vector2(0f, -38f), 24f, color: new Color(0.6f, 0.85f, 1f));
+        var best = panel.AddPanel("Best Time Box", UIAnchor.Bottom, new Vector2(300f, 40f), new Vector2(0f, -46f), PanelColor, 20f);
+        best.AddText(BestTimeLabel, "", UIAnchor.Stretch, Vector2.Zero, fontSize: 24f, color: new Color(0.6f, 0.85f, 1f));
         var counter = panel.gameObject.AddComponent<DeliveryJobReward>();
         counter.LessReward = RewardLossPerSecond;
         counter.WreckLess = RewardLossPerCrash;
