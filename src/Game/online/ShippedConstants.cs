@@ -21,7 +21,7 @@ public static class ShippedConstants
             {
                 Title = "مسابقه در شهر",
                 ImageURL = "pictures/race.png",
-                Message = "در شهر به نقطه‌های شروع مسابقه بروید؛ نفر اول ۱۵۰۰ سکه و ۵۰ امتیاز می‌گیرد.",
+                Message = "در شهر به نقطه‌های شروع مسابقه بروید؛ نفر اول ۴۵۰ سکه و ۵۰ امتیاز می‌گیرد.",
                 ButtonTitle = "فهمیدم",
             },
             new()
@@ -58,7 +58,7 @@ public static class ShippedConstants
             Reward(2000, "خودروی طوفان", 2000, carIndex: 5),
             Reward(4000, "۱۵۰۰۰ سکه", 15000),
         ],
-        RaceRewardsBaseOnPostions = [1500, 1000, 700, 400, 200],
+        RaceRewardsBaseOnPostions = [450, 300, 200, 120, 60],
         RaceScoreBaseOnPositions = [50, 35, 25, 15, 5],
         RewardForTimeRace = 300,
         ScoreBaseRemainingCoin = 100,

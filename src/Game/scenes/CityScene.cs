@@ -50,6 +50,15 @@ public static class CityScene
 
     public static void Build(Scene scene) => BuildCity(scene);
 
+    /// <summary>The city with the player's car racing on its AI, race after race.</summary>
+    public const string RaceBotName = "CityRace";
+
+    public static void BuildRaceBot(Scene scene)
+    {
+        BuildCity(scene);
+        new GameObject("Race Bot").AddComponent<CityRaceBot>();
+    }
+
     public static void BuildAutopilot(Scene scene)
     {
         var (spawner, city) = BuildCity(scene);
@@ -83,8 +92,9 @@ public static class CityScene
 
         var canvas = UIBuilder.CreateCanvas();
         var spawner = Spawner(city);
-        Hud(canvas, layout, spawner, follow);
+        var map = Hud(canvas, layout, spawner, follow);
         Traffic(layout, spawner);
+        CityMissions.Build(canvas, layout, spawner, map, TrafficDensity);
         return (spawner, city);
     }
 
@@ -94,6 +104,14 @@ public static class CityScene
         var traffic = new GameObject("Traffic").AddComponent<TrafficSystem>();
         traffic.network = CityTraffic.BuildNetwork(layout);
         traffic.templates = CarTemplates.RacerCars();
+        // Brake zones are for racers: traffic keeps to its lanes' speeds.
+        foreach (var template in traffic.templates)
+        {
+            foreach (var helper in template.GetComponentsInChildren<AIBreakHelper>(true))
+            {
+                EngineObject.DestroyImmediate(helper);
+            }
+        }
         traffic.seed = Seed;
         traffic.density = TrafficDensity;
         // Eight cars spread over the package's wide ring are hardly ever met; closer in, the streets look lived in.
@@ -160,7 +178,7 @@ public static class CityScene
         return SceneKit.ChaseRig(distance: 6.5f, height: 2.3f, lookAtHeight: 1f);
     }
 
-    private static void Hud(Canvas canvas, CityLayout layout, GameSpawner spawner, CameraCarFollow follow)
+    private static MinimapMap Hud(Canvas canvas, CityLayout layout, GameSpawner spawner, CameraCarFollow follow)
     {
         GarageScene.AddCoinCounter(canvas);
         FuelPanel.BuildGauge(canvas, UIAnchor.Top, new Vector2(0f, -24f));
@@ -230,6 +248,7 @@ public static class CityScene
         FuelPanel.Build(canvas);
         PausePanel.Build(canvas, () => change.Set(GarageScene.Name), settingsPanel);
         NotificationPanels.Build(canvas);
+        return map;
     }
 
     /// <summary>The air-suspension panel under the off-road switch: a slider per axle and a lift button per wheel.</summary>

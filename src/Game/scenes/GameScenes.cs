@@ -22,6 +22,7 @@ public static class GameScenes
         Register(GarageScene.Name, GarageScene.Build);
         Register(CityScene.Name, CityScene.Build);
         Register(CityScene.AutopilotName, CityScene.BuildAutopilot);
+        Register(CityScene.RaceBotName, CityScene.BuildRaceBot);
         Register("Stress", StressScene.Build);
         Register(CameraTestScene.Name, CameraTestScene.Build);
         Register(DriveScene.Name, DriveScene.Build);

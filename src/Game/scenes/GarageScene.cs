@@ -197,6 +197,7 @@ public static class GarageScene
         canvas.AddButton(SettingsButton, "تنظیمات", UIAnchor.BottomRight, new Vector2(300f, 120f), new Vector2(-650f, 60f),
             () => settings.SetActive(true), fontSize: 48f);
 
+        var rewards = GarageRewards.Build(canvas);
         var help = HelpScreen.Build(canvas);
         var drawer = BuildDrawer(canvas);
         drawer.AddButton("Help", "راهنما", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -40f),
@@ -204,6 +205,7 @@ public static class GarageScene
         drawer.AddButton("Exit", "خروج", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -160f), options.ExitGame, new Color(0.55f, 0.16f, 0.14f), 42f);
         // The popups, the settings and the help lie over every button, so they go last; the day's
         // messages greet the player over all of it.
+        rewards.transform.SetAsLastSibling();
         settings.transform.SetAsLastSibling();
         help.HelpIndexObject?.transform.SetAsLastSibling();
         InAppMessagePanel.Build(canvas, ContentSettings.DataAddress);

@@ -1,0 +1,21 @@
+using System.Globalization;
+using Khiaban.Engine;
+using Khiaban.Engine.UI;
+
+namespace Khiaban.Game.missions;
+
+/// <summary>Result panels are filled by the fixed names of their children; a missing one is logged and the rest still filled.</summary>
+internal static class PanelLabels
+{
+    public static void SetNumber(GameObject panel, string child, int value, string who)
+    {
+        if (panel.transform.Find(child)?.GetComponentInChildren<Text>() is { } label)
+        {
+            label.text = value.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            Debug.LogError($"{who}: the panel {panel.name} has no label \"{child}\".");
+        }
+    }
+}
