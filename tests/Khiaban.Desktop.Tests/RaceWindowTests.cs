@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Game.scenes;
 
 namespace Khiaban.Desktop.Tests;
 
@@ -8,11 +9,18 @@ public sealed class RaceWindowTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    private Texture2D Shot(string name, int frames)
+    private Texture2D Shot(string name, int frames, params string[] script)
     {
         var path = Path.Combine(_run.Folder, name + ".png");
-        var run = _run.Run("--scene", "CityRace", "--frames", frames.ToString(), "--fixed-dt", "0.05", "--size", "1280x720",
-            "--screenshot", path, "--no-audio", "--data-dir", Path.Combine(_run.Folder, name));
+        string[] scripted = [];
+        if (script.Length > 0)
+        {
+            var file = Path.Combine(_run.Folder, name + ".txt");
+            File.WriteAllLines(file, [.. script, $"screenshot {path}", "quit"]);
+            scripted = ["--script", file];
+        }
+        var run = _run.Run([.. scripted, "--scene", "CityRace", "--frames", frames.ToString(), "--fixed-dt", "0.05", "--size", "1280x720",
+            "--screenshot", path, "--no-audio", "--seed", "7", "--data-dir", Path.Combine(_run.Folder, name)]);
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.True(Texture2D.TryDecode(File.ReadAllBytes(path), out var shot, out var error), error);
         return shot!;
@@ -49,7 +57,8 @@ public sealed class RaceWindowTests : IDisposable
     [Fact]
     public void The_result_panel_shows_the_place_coins_and_score_with_its_two_buttons()
     {
-        var shot = Shot("result", 1300);
+        // However the race goes, a few frames after its result panel opens.
+        var shot = Shot("result", 6000, $"wait until \"{CityMissions.RaceResultPanel}.activeInHierarchy\" == true timeout 250", "wait 10 frames");
         // The gold outline and header of the panel in the middle, its green restart button.
         Assert.True(Count(shot, 440, 220, 840, 270, c => Near(c, 1f, 0.76f, 0.16f)) > 300, "the result panel's gold header");
         Assert.True(Count(shot, 655, 440, 830, 495, c => Near(c, 0.2f, 0.78f, 0.42f)) > 3000, "the result panel's green restart button");
