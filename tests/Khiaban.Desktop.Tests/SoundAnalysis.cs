@@ -34,6 +34,14 @@ internal sealed class SoundAnalysis
             {
                 _firstSoundOnClock = double.Parse(parts[2], CultureInfo.InvariantCulture);
             }
+            else if (line.StartsWith("# priority", StringComparison.Ordinal))
+            {
+                Priority = line[2..];
+            }
+            else if (line.StartsWith("# underrun", StringComparison.Ordinal))
+            {
+                Underruns.Add(line[2..]);
+            }
             else if (!line.StartsWith('#') && parts.Length == 4)
             {
                 var v = parts.Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
@@ -44,6 +52,12 @@ internal sealed class SoundAnalysis
 
     public int FirstSound { get; }
 
+    /// <summary>What the scheduler gave the game's sound threads.</summary>
+    public string Priority { get; } = "priority not logged";
+
+    /// <summary>The game's own account of the times its device ran dry.</summary>
+    public List<string> Underruns { get; } = [];
+
     public int LastSound { get; }
 
     public int Clipped { get; }
@@ -51,15 +65,22 @@ internal sealed class SoundAnalysis
     public double Seconds => (LastSound - FirstSound) / (double)Rate;
 
     /// <summary>The longest run of exact zeros on both channels between the first and the last sound, in ms.</summary>
-    public double LongestSilenceMs()
+    public double LongestSilenceMs() => LongestSilence().Ms;
+
+    /// <summary>The longest run of exact zeros after the first sound, and where it began on the game's sound clock.</summary>
+    public (double Ms, double Clock) LongestSilence()
     {
-        int longest = 0, run = 0;
+        int longest = 0, run = 0, end = 0;
         for (var i = Math.Max(FirstSound, 0); i <= LastSound; i++)
         {
             run = _left[i] == 0f && _right[i] == 0f ? run + 1 : 0;
-            longest = Math.Max(longest, run);
+            if (run > longest)
+            {
+                longest = run;
+                end = i;
+            }
         }
-        return longest * 1000.0 / Rate;
+        return (longest * 1000.0 / Rate, ClockAt(end - longest + 1));
     }
 
     public double PeakDb()

@@ -63,7 +63,13 @@ public sealed class SoundRecordingTests(PulseRecorder pulse, ITestOutputHelper o
 
     private void Report(string name, SoundAnalysis a, List<SoundAnalysis.Window> windows)
     {
-        output.WriteLine($"{name}: peak {a.PeakDb():F1} dBFS, {a.Clipped} clipped samples, longest silence {a.LongestSilenceMs():F1} ms");
+        var (silence, at) = a.LongestSilence();
+        output.WriteLine($"{name}: peak {a.PeakDb():F1} dBFS, {a.Clipped} clipped samples, longest silence {silence:F1} ms"
+            + (silence > 0 ? $" at {at:F2} s on the game's clock" : "") + $"; {a.Priority}");
+        foreach (var u in a.Underruns)
+        {
+            output.WriteLine($"{name}: {u}");
+        }
         if (windows.Count > 0)
         {
             output.WriteLine($"{name}: {windows.Count} steady windows, fundamental follows the RPM in {100.0 * windows.Count(w => w.Follows) / windows.Count:F0}%,"
