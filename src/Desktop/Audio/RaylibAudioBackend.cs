@@ -70,6 +70,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; null (and silent, headless-clocked sound) when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        SoundServerBuffer.Deepen();
         var before = SoundThreadPriority.Threads();
         try
         {
