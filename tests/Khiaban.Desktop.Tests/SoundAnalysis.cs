@@ -34,6 +34,14 @@ internal sealed class SoundAnalysis
             {
                 _firstSoundOnClock = double.Parse(parts[2], CultureInfo.InvariantCulture);
             }
+            else if (line.StartsWith("# priority", StringComparison.Ordinal))
+            {
+                Priority = line[2..];
+            }
+            else if (line.StartsWith("# underrun", StringComparison.Ordinal))
+            {
+                Underruns.Add(line[2..]);
+            }
             else if (!line.StartsWith('#') && parts.Length == 4)
             {
                 var v = parts.Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
@@ -44,6 +52,12 @@ internal sealed class SoundAnalysis
 
     public int FirstSound { get; }
 
+    /// <summary>What the scheduler gave the game's sound threads.</summary>
+    public string Priority { get; } = "priority not logged";
+
+    /// <summary>The game's own account of the times its device ran dry.</summary>
+    public List<string> Underruns { get; } = [];
+
     public int LastSound { get; }
 
     public int Clipped { get; }
@@ -51,15 +65,22 @@ internal sealed class SoundAnalysis
     public double Seconds => (LastSound - FirstSound) / (double)Rate;
 
     /// <summary>The longest run of exact zeros on both channels between the first and the last sound, in ms.</summary>
-    public double LongestSilenceMs()
+    public double LongestSilenceMs() => LongestSilence().Ms;
+
+    /// <summary>The longest run of exact zeros after the first sound, and where it began on the game's sound clock.</summary>
+    public (double Ms, double Clock) LongestSilence()
     {
-        int longest = 0, run = 0;
+        int longest = 0, run = 0, end = 0;
         for (var i = Math.Max(FirstSound, 0); i <= LastSound; i++)
         {
             run = _left[i] == 0f && _right[i] == 0f ? run + 1 : 0;
-            longest = Math.Max(longest, run);
+            if (run > longest)
+            {
+                longest = run;
+                end = i;
+            }
         }
-        return longest * 1000.0 / Rate;
+        return (longest * 1000.0 / Rate, ClockAt(end - longest + 1));
     }
 
     public double PeakDb()
@@ -95,20 +116,12 @@ internal sealed class SoundAnalysis
         var binHz = Rate / (double)Fft;
         for (var start = FirstSound + Rate / 2; start + Fft <= LastSound; start += (int)(hop * Rate))
         {
-            var from = ClockAt(start);
-            var to = ClockAt(start + Fft);
-            var rows = _log.Where(r => r.Seconds >= from && r.Seconds <= to).ToList();
-            if (rows.Count < 3)
+            var rows = SteadyRows(_log, ClockAt(start), ClockAt(start + Fft));
+            if (rows is null)
             {
                 continue;
             }
-            var low = rows.Min(r => r.Rpm);
-            var high = rows.Max(r => r.Rpm);
             var rpm = rows.Average(r => r.Rpm);
-            if (rpm < 300 || high - low > 0.06 * rpm)
-            {
-                continue;
-            }
             var side = new Complex[Fft];
             for (var i = 0; i < Fft; i++)
             {
@@ -151,6 +164,64 @@ internal sealed class SoundAnalysis
             windows.Add(new Window((start - FirstSound) / (double)Rate, rpm, follows, 10 * Math.Log10(engine + 1e-12), 10 * Math.Log10(all - engine + 1e-12), x, z, sideMid));
         }
         return windows;
+    }
+
+    /// <summary>The log's rows between two points of the sound clock, when the engine ran steadily (within 6%) there.</summary>
+    private static List<(double Seconds, double Rpm, double X, double Z)>? SteadyRows(List<(double Seconds, double Rpm, double X, double Z)> log, double from, double to)
+    {
+        var rows = log.Where(r => r.Seconds >= from && r.Seconds <= to).ToList();
+        if (rows.Count < 3)
+        {
+            return null;
+        }
+        var rpm = rows.Average(r => r.Rpm);
+        return rpm < 300 || rows.Max(r => r.Rpm) - rows.Min(r => r.Rpm) > 0.06 * rpm ? null : rows;
+    }
+
+    /// <summary>
+    /// From the log alone, how many windows <see cref="Windows"/> would find so far, and how many of
+    /// those above <paramref name="drivingRpm"/>: a recording runs until it has enough of both.
+    /// </summary>
+    public static (int Steady, int Driving) SteadyWindowsSoFar(string logPath, double drivingRpm, double hop = 0.25)
+    {
+        var log = new List<(double Seconds, double Rpm, double X, double Z)>();
+        double? firstSound = null;
+        try
+        {
+            using var reader = new StreamReader(new FileStream(logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            foreach (var line in reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = line.Split(' ');
+                if (line.StartsWith("# first-sound", StringComparison.Ordinal))
+                {
+                    firstSound = double.Parse(parts[2], CultureInfo.InvariantCulture);
+                }
+                else if (!line.StartsWith('#') && parts.Length == 4 && parts.All(p => double.TryParse(p, CultureInfo.InvariantCulture, out _)))
+                {
+                    var v = parts.Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+                    log.Add((v[0], v[1], v[2], v[3]));
+                }
+            }
+        }
+        catch (IOException)
+        {
+            return (0, 0);
+        }
+        if (firstSound is not { } first || log.Count == 0)
+        {
+            return (0, 0);
+        }
+        int steady = 0, driving = 0;
+        var span = Fft / (double)Rate;
+        for (var from = first + 0.5; from + span <= log[^1].Seconds; from += hop)
+        {
+            if (SteadyRows(log, from, from + span) is { } rows)
+            {
+                steady++;
+                driving += rows.Average(r => r.Rpm) > drivingRpm ? 1 : 0;
+            }
+        }
+        return (steady, driving);
     }
 
     /// <summary>The bins within 5% (and at least one bin) of a frequency.</summary>

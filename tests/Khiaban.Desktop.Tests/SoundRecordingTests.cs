@@ -16,15 +16,32 @@ public sealed class SoundRecordingTests(PulseRecorder pulse, ITestOutputHelper o
 
     public void Dispose() => _run.Dispose();
 
-    /// <summary>Runs a scene until <paramref name="seconds"/> of sound have been fed, however fast the machine draws.</summary>
-    private SoundAnalysis Record(string name, string scene, double seconds)
+    private const double DrivingRpm = 1500;
+
+    /// <summary>
+    /// Runs a scene until <paramref name="seconds"/> of sound have been fed, however fast the machine
+    /// draws, and on until the log shows <paramref name="steadyWindows"/> windows of steady engine
+    /// (<paramref name="drivingWindows"/> of them above idle): a slow machine drives less far in the
+    /// same time, so it records for longer (up to 30 s of sound).
+    /// </summary>
+    private SoundAnalysis Record(string name, string scene, double seconds, int steadyWindows = 0, int drivingWindows = 0)
     {
         var log = Path.Combine(_run.Folder, name + ".log");
         var recording = pulse.Record();
         var watch = Stopwatch.StartNew();
         var game = _run.Start(pulse.Environment(), null, "--scene", scene, "--frames", "100000",
             "--data-dir", _run.DataDir, "--seed", "7", "--size", "960x540", "--sound-log", log);
-        while (!game.HasExited && watch.Elapsed < TimeSpan.FromSeconds(40) && SoundClock(log) < seconds)
+        bool Enough()
+        {
+            var clock = SoundClock(log);
+            if (clock < seconds)
+            {
+                return false;
+            }
+            var (steady, driving) = SoundAnalysis.SteadyWindowsSoFar(log, DrivingRpm);
+            return clock >= 30 || (steady >= steadyWindows && driving >= drivingWindows);
+        }
+        while (!game.HasExited && watch.Elapsed < TimeSpan.FromSeconds(70) && !Enough())
         {
             Thread.Sleep(100);
         }
@@ -63,7 +80,13 @@ public sealed class SoundRecordingTests(PulseRecorder pulse, ITestOutputHelper o
 
     private void Report(string name, SoundAnalysis a, List<SoundAnalysis.Window> windows)
     {
-        output.WriteLine($"{name}: peak {a.PeakDb():F1} dBFS, {a.Clipped} clipped samples, longest silence {a.LongestSilenceMs():F1} ms");
+        var (silence, at) = a.LongestSilence();
+        output.WriteLine($"{name}: peak {a.PeakDb():F1} dBFS, {a.Clipped} clipped samples, longest silence {silence:F1} ms"
+            + (silence > 0 ? $" at {at:F2} s on the game's clock" : "") + $"; {a.Priority}");
+        foreach (var u in a.Underruns)
+        {
+            output.WriteLine($"{name}: {u}");
+        }
         if (windows.Count > 0)
         {
             output.WriteLine($"{name}: {windows.Count} steady windows, fundamental follows the RPM in {100.0 * windows.Count(w => w.Follows) / windows.Count:F0}%,"
@@ -85,7 +108,7 @@ public sealed class SoundRecordingTests(PulseRecorder pulse, ITestOutputHelper o
             output.WriteLine("No pulseaudio here: ./test installs it.");
             return;
         }
-        var city = Record("city", "CityAutopilot", 14);
+        var city = Record("city", "CityAutopilot", 14, steadyWindows: 10, drivingWindows: 5);
         var cityWindows = city.Windows();
         Report("city", city, cityWindows);
         var garage = Record("garage", "Garage", 6);
@@ -102,7 +125,7 @@ public sealed class SoundRecordingTests(PulseRecorder pulse, ITestOutputHelper o
         Assert.True(cityWindows.Count >= 8, $"only {cityWindows.Count} windows of the drive had a steady engine");
         var follows = cityWindows.Count(w => w.Follows) / (double)cityWindows.Count;
         Assert.True(follows >= 0.6, $"the engine's fundamental follows the RPM in only {follows:P0} of the windows");
-        var driving = cityWindows.Where(w => w.Rpm > 1500).Select(w => w.EngineDb - w.RestDb).ToList();
+        var driving = cityWindows.Where(w => w.Rpm > DrivingRpm).Select(w => w.EngineDb - w.RestDb).ToList();
         Assert.True(driving.Count >= 4, "the drive hardly left idle");
         Assert.True(Median(driving) >= -10, $"while driving the engine is {-Median(driving):F1} dB under the rest of the mix");
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Khiaban.Engine;
 using Raylib_cs;
@@ -27,9 +28,24 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private long _firstSoundFrame = -1;
     private bool _disposed;
 
-    private RaylibAudioBackend(AudioStream stream)
+    // Underruns: the device found both sub-buffers played. Kept for the sound log, with how long the
+    // feeder had been away and how much of that the collector had the process stopped.
+    private readonly object _underrunGate = new();
+    private readonly Underrun[] _underruns = new Underrun[64];
+    private int _underrunCount;
+    private long _lastFeedTicks;
+    private TimeSpan _gcPauseAtLastFeed;
+
+    private double _sleptMs;
+    private double _mixMs;
+
+    /// <summary>One time the device ran dry: at which fed frame, how long since the feeder last looked, how long of that it slept (it asks for 4 ms), mixed, and was stopped by the collector.</summary>
+    internal readonly record struct Underrun(long Frame, double AwayMs, double SleptMs, double MixMs, double CollectorMs);
+
+    private RaylibAudioBackend(AudioStream stream, string devicePriority)
     {
         _stream = stream;
+        this.devicePriority = devicePriority;
         mixer = new AudioMixer(SampleRate, 2, DecodeClip);
         // Silence in both sub-buffers first: the device starts on what we queued, not on garbage.
         Feed();
@@ -40,6 +56,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     internal AudioMixer mixer { get; }
 
+    /// <summary>What the scheduler gave the device's own threads and the feeder ("real-time", "nice -10", "normal").</summary>
+    internal string devicePriority { get; }
+
+    internal string feederPriority { get; private set; } = "starting";
+
     /// <summary>Frames handed to the device so far: the sound's own clock.</summary>
     public long framesFed => Interlocked.Read(ref _framesFed);
 
@@ -49,6 +70,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; null (and silent, headless-clocked sound) when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        SoundServerBuffer.Deepen();
+        var before = SoundThreadPriority.Threads();
         try
         {
             Raylib.InitAudioDevice();
@@ -72,7 +95,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return null;
         }
         Raylib.SetMasterVolume(1f);
-        return new RaylibAudioBackend(stream);
+        return new RaylibAudioBackend(stream, SoundThreadPriority.RaiseNewThreads(before));
     }
 
     public int Play(AudioClip clip, AudioVoice voice, float startTime) => mixer.Play(clip, voice, startTime);
@@ -135,9 +158,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void FeedLoop()
     {
+        feederPriority = SoundThreadPriority.Raise();
         // A sub-buffer lasts 64 ms; waking every 4 ms refills one long before the other runs out.
-        while (!_stop.Wait(4))
+        while (true)
         {
+            var asleep = Stopwatch.GetTimestamp();
+            if (_stop.Wait(4))
+            {
+                return;
+            }
+            var awake = Stopwatch.GetTimestamp();
+            _sleptMs = Stopwatch.GetElapsedTime(asleep, awake).TotalMilliseconds;
             try
             {
                 Feed();
@@ -147,13 +178,37 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 Khiaban.Engine.Debug.LogException(e);
                 return;
             }
+            _mixMs = Stopwatch.GetElapsedTime(awake).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Underruns since <paramref name="seen"/> (a count this returned before); the newest 64 at most.</summary>
+    internal int ReadUnderruns(int seen, List<Underrun> into)
+    {
+        lock (_underrunGate)
+        {
+            for (var i = Math.Max(seen, _underrunCount - _underruns.Length); i < _underrunCount; i++)
+            {
+                into.Add(_underruns[i % _underruns.Length]);
+            }
+            return _underrunCount;
         }
     }
 
     private void Feed()
     {
+        var now = Stopwatch.GetTimestamp();
+        var gcPause = GC.GetTotalPauseDuration();
         for (var n = 0; n < 2 && Raylib.IsAudioStreamProcessed(_stream); n++)
         {
+            if (n == 1 && _lastFeedTicks != 0)
+            {
+                lock (_underrunGate)
+                {
+                    _underruns[_underrunCount++ % _underruns.Length] = new Underrun(_framesFed,
+                        Stopwatch.GetElapsedTime(_lastFeedTicks, now).TotalMilliseconds, _sleptMs, _mixMs, (gcPause - _gcPauseAtLastFeed).TotalMilliseconds);
+                }
+            }
             mixer.Mix(_chunk);
             if (_firstSoundFrame < 0)
             {
@@ -169,5 +224,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             Interlocked.Add(ref _framesFed, ChunkFrames);
         }
+        _lastFeedTicks = now;
+        _gcPauseAtLastFeed = gcPause;
     }
 }

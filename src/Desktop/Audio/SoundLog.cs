@@ -8,12 +8,15 @@ namespace Khiaban.Desktop.Audio;
 /// <summary>
 /// One line a frame of what a recording of the game's sound should show: seconds on the sound's own
 /// clock (frames fed to the device), the player's engine RPM, and the player's car in the listener's
-/// axes (x to the right, z ahead). The first line gives the clock of the first sound.
+/// axes (x to the right, z ahead). The first line gives the clock of the first sound; a line for each
+/// underrun of the device says when it was and how long the feeder had been away.
 /// </summary>
 internal sealed class SoundLog : IDisposable
 {
     private readonly StreamWriter _writer;
+    private readonly List<RaylibAudioBackend.Underrun> _underruns = [];
     private bool _firstSoundWritten;
+    private int _underrunsSeen;
 
     public SoundLog(string path)
     {
@@ -32,6 +35,14 @@ internal sealed class SoundLog : IDisposable
         {
             _firstSoundWritten = true;
             _writer.WriteLine(string.Format(inv, "# first-sound {0:F4}", audio.firstSoundFrame / (double)RaylibAudioBackend.SampleRate));
+            _writer.WriteLine($"# priority device {audio.devicePriority}; feeder {audio.feederPriority}");
+        }
+        _underruns.Clear();
+        _underrunsSeen = audio.ReadUnderruns(_underrunsSeen, _underruns);
+        foreach (var u in _underruns)
+        {
+            _writer.WriteLine(string.Format(inv, "# underrun {0:F4}: the feeder was away {1:F1} ms, asleep {2:F1} ms, mixing {3:F1} ms, stopped by the collector {4:F1} ms",
+                u.Frame / (double)RaylibAudioBackend.SampleRate, u.AwayMs, u.SleptMs, u.MixMs, u.CollectorMs));
         }
         var seconds = audio.framesFed / (double)RaylibAudioBackend.SampleRate;
         // The garage's car is nobody's yet: the one car on show stands in for the player's.

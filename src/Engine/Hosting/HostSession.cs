@@ -29,6 +29,7 @@ internal static class HostSession
         PhysicsWorld.ResetForHost();
         AudioWorld.Reset();
         AudioListener.ResetSettings();
+        UI.Button.ResetHooks();
         RenderWorld.Clear();
         RenderSettings.Defaults();
         Resources.Reset();

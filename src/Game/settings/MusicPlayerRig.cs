@@ -3,12 +3,13 @@ using Khiaban.Game.content.music;
 
 namespace Khiaban.Game.settings;
 
-/// <summary>Builds the city's music: an object with the music's audio source, the player, the volume setting and the ducking under the player's engine.</summary>
+/// <summary>Builds a scene's flat sound: an object with the music's audio source, the player, the volume setting and the ducking under the player's engine, and one for the interface's clicks.</summary>
 public static class MusicPlayerRig
 {
     /// <summary>With no playlist given, the songs of the "Songs/" folder (the game's own are made first if missing).</summary>
     public static MusicPlayer Build(Transform? parent = null, List<MusicTrack>? songs = null)
     {
+        new GameObject("Interface Clicks", parent).AddComponent<InterfaceClicks>();
         var go = new GameObject("Music Player", parent);
         var source = go.AddComponent<AudioSource>();
         source.playOnAwake = false;

@@ -19,6 +19,12 @@ public static class SoundBuses
     /// <summary>AI racers: heard as they pass, never over the player's own engine.</summary>
     public const float RacerEngines = 0.7f;
 
+    /// <summary>Tyres, knocks and crashes, nitrous and the turbo's blow-off, of every car.</summary>
+    public const float Effects = 0.8f;
+
+    /// <summary>Traffic: heard as it passes, under the racers.</summary>
+    public const float TrafficEngines = 0.55f;
+
     /// <summary>Clicks of the interface.</summary>
     public const float Interface = 0.5f;
 }

@@ -198,6 +198,9 @@ public static class CarTemplates
         spawner.DeafaultWheel = model.defaultWheel;
         spawner.DeafultSpoiler = model.defaultSpoiler;
 
+        var effects = root.AddComponent<CarSoundEffects>();
+        effects.engineCharacter = CarSoundCharacter.For(model.style);
+        effects.effectsLevel = SoundBuses.Effects;
         root.AddComponent<EngineSoundVolumes>();
         root.AddComponent<CarSoundController>();
 

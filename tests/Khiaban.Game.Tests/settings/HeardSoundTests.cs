@@ -91,4 +91,23 @@ public sealed class HeardSoundTests : IDisposable
         Assert.True(left > -32 && right > -32, $"the engine is heard at {left:F1} / {right:F1} dBFS");
         Assert.True(Math.Abs(left - right) < 3, $"the car right ahead is off to one side: {left:F1} / {right:F1} dBFS");
     }
+
+    [Fact]
+    public void A_pressed_button_clicks_once_flat_in_both_ears_and_nothing_clicks_unpressed()
+    {
+        CGData.Data.ChosenCar = 0;
+        CGData.Data.MusicVolume = 0f;
+        CGData.Data.MotorVolume = 0f;
+        var mixer = _host.ListenThroughMixer();
+        _host.LoadScene(CityScene.Name);
+        _host.StepSeconds(1f);
+        var clicks = EngineObject.FindObjectOfType<Khiaban.Game.settings.InterfaceClicks>()!;
+        Rms(Listen(_host, mixer, 0.2f));
+        Assert.Equal(0, clicks.clicks);
+
+        _host.Click("Music Toggle");
+        var (left, right) = Rms(Listen(_host, mixer, 0.04f));
+        Assert.Equal(1, clicks.clicks);
+        Assert.True(left > -45 && Math.Abs(left - right) < 0.5, $"the click is heard at {left:F1} / {right:F1} dBFS");
+    }
 }
