@@ -17,7 +17,9 @@ public class CommandLineTests
     [Fact]
     public void The_content_options_are_read()
     {
-        Assert.Equal(new CommandLine { ContentServer = true }, CommandLine.Parse(["--content-server"], out _));
+        // The default seed is the clock's, so it is taken from the options read.
+        var read = CommandLine.Parse(["--content-server"], out _)!;
+        Assert.Equal(new CommandLine { ContentServer = true, Seed = read.Seed }, read);
         Assert.Equal("http://127.0.0.1:8080/c.txt", CommandLine.Parse(["--content-url", "http://127.0.0.1:8080/c.txt"], out _)!.ContentUrl);
     }
 

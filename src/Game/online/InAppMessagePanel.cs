@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.online;
 
@@ -14,6 +15,10 @@ public static class InAppMessagePanel
     public const string DontShowAgainLabel = "دیگر نشان نده";
     public const string CloseLabel = "بستن";
 
+    /// <summary>
+    /// Builds the template and its messaging over <paramref name="canvas"/>; the messages wait for the
+    /// canvas's first-run help (built before this) to be closed, so that two dialogs never lie on top of each other.
+    /// </summary>
     public static In_AppMessaging Build(Component canvas, string imageBaseAddress)
     {
         var root = canvas.AddRect("In-App Messages", UIAnchor.Stretch);
@@ -36,6 +41,7 @@ public static class InAppMessagePanel
         var messaging = root.gameObject.AddComponent<In_AppMessaging>();
         messaging.MessagePannel = panel.gameObject;
         messaging.ImageBaseAddress = imageBaseAddress;
+        messaging.ShowAfter = canvas.GetComponentInChildren<HelpChecker1>(includeInactive: true)?.HelpIndexObject;
         return messaging;
     }
 

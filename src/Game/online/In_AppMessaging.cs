@@ -7,7 +7,8 @@ namespace Khiaban.Game.online;
 
 /// <summary>
 /// Shows every in-app message of the remote constants as its own panel, cloned from the template,
-/// each time the scene starts, until the player closes it with "Dont Show Again" on.
+/// each time the scene starts, until the player closes it with "Dont Show Again" on. While the
+/// dialog in <see cref="ShowAfter"/> is open (the first-run help), the messages wait for it to close.
 /// </summary>
 public class In_AppMessaging : Behaviour
 {
@@ -29,6 +30,24 @@ public class In_AppMessaging : Behaviour
     /// <summary>Seconds a picture download may take.</summary>
     public int ImageTimeout = 15;
 
+    /// <summary>A dialog that comes first: while it is shown, the messages wait.</summary>
+    public GameObject? ShowAfter;
+
+    private readonly List<GameObject> _panels = [];
+
+    /// <summary>The message panels open now, bottom first.</summary>
+    public IReadOnlyList<GameObject> panels
+    {
+        get
+        {
+            _panels.RemoveAll(p => !p);
+            return _panels;
+        }
+    }
+
+    /// <summary>How many panels of this scene got their downloaded picture.</summary>
+    public int picturesShown { get; private set; }
+
     protected override void Start()
     {
         if (!MessagePannel)
@@ -36,6 +55,25 @@ public class In_AppMessaging : Behaviour
             Debug.LogError($"In_AppMessaging on {gameObject.name}: no panel template is set; no message is shown.");
             return;
         }
+        if (ShowAfter && ShowAfter!.activeInHierarchy)
+        {
+            StartCoroutine(ShowWhenClosed(ShowAfter));
+            return;
+        }
+        ShowAll();
+    }
+
+    private IEnumerator ShowWhenClosed(GameObject first)
+    {
+        while (first && first.activeInHierarchy)
+        {
+            yield return null;
+        }
+        ShowAll();
+    }
+
+    private void ShowAll()
+    {
         foreach (var message in GrabOnlineValues.ConstValues.In_AppMessage)
         {
             if (message is null || message.IsEmpty || PlayerPrefs.HasKey(message.Title + TakenMassageSaveName))
@@ -53,6 +91,7 @@ public class In_AppMessaging : Behaviour
         panel.name = template.name;
         panel.transform.SetAsLastSibling();
         panel.SetActive(true);
+        _panels.Add(panel);
 
         SetLabel(panel, TitleChild, message.Title);
         SetLabel(panel, DescriptionChild, message.Message);
@@ -110,6 +149,7 @@ public class In_AppMessaging : Behaviour
             yield break;
         }
         image.texture = request.texture;
+        picturesShown++;
         Debug.Log($"In_AppMessaging: {name} of \"{message.Title}\" shows {address} ({request.texture.width}x{request.texture.height}).");
     }
 

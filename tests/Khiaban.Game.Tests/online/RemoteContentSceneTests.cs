@@ -64,4 +64,29 @@ public sealed class RemoteContentSceneTests : IDisposable
         Assert.Equal(["جشنوارهٔ تابستان", "خودروی جایزه", "خبرهای خیابان"], Panels().Select(Title));
         Assert.Empty(_online.ContentErrors);
     }
+
+    [Fact]
+    public void On_a_first_run_the_messages_wait_until_the_help_is_closed_and_then_show_the_servers_messages()
+    {
+        PlayerPrefs.DeleteKey(HelpChecker1.HelpKey);
+        _online.host.LoadScene("Garage Online");
+        _online.StepUntil(() => _online.Lines("GrabOnlineValues").Any());
+        for (var i = 0; i < 10; i++)
+        {
+            _online.host.Step();
+        }
+        var help = GameObject.Find(HelpScreen.PanelName);
+        Assert.True(help is not null && help.activeInHierarchy, "the first-run help is not shown");
+        Assert.Empty(Panels());
+
+        var close = (RectTransform)GameObject.Find(HelpScreen.CloseButtonName)!.transform;
+        _online.host.ClickAt(close.GetScreenRect().center);
+        _online.StepUntil(() => Panels().Count == 3);
+        Assert.False(help.activeInHierarchy);
+        Assert.Equal(["جشنوارهٔ تابستان", "خودروی جایزه", "خبرهای خیابان"], Panels().Select(Title));
+        var messaging = EngineObject.FindObjectOfType<In_AppMessaging>()!;
+        Assert.Equal(Panels(), messaging.panels);
+        _online.StepUntil(() => messaging.picturesShown == 3);
+        Assert.Empty(_online.ContentErrors);
+    }
 }
