@@ -54,7 +54,9 @@ public sealed class WholeRunWindowTests : IDisposable
         Assert.True(File.Exists(shots), "the script's screenshot is missing");
         var record = BinarySaver.ReadFromBinaryFile<CGSubData>(_run.DataDir + "GlobalData");
         Assert.Equal(0, record.ChosenCar);
-        Assert.Equal(new CGSubData().Money - CarCatalogueFirstPrice(), record.Money);
+        // Less the car, plus any street coin the drive picked up.
+        var earned = record.Money - (new CGSubData().Money - CarCatalogueFirstPrice());
+        Assert.True(earned >= 0 && earned % Khiaban.Game.scenes.CityMissions.CoinReward == 0, $"{earned} coins more than the car's price leaves");
         Assert.NotEqual(new CGSubData().MusicVolume, record.MusicVolume);
 
         // A second run from the same folder starts with all of it: no help, the car chosen, the way to the city open.
