@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Khiaban.Game;
 using Khiaban.Game.content;
+using Khiaban.Game.data;
 using Khiaban.Game.scenes;
 
 namespace Khiaban.Desktop;
@@ -25,6 +26,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        CGSubData.FreshResolution = 1f;
         GameState.ResetWithEveryHost();
         return new DesktopHost(options, view).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
     }

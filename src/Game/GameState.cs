@@ -2,6 +2,8 @@ using Khiaban.Engine;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.settings;
+using Khiaban.Game.ui;
+using Khiaban.Packages.Widgets;
 
 namespace Khiaban.Game;
 
@@ -18,6 +20,7 @@ public static class GameState
     public static void Reset()
     {
         CGData.Data = new CGSubData();
+        WidgetFigures.digits = NumberText.Digits;
         WeatherState.ResetForHost();
         Resoloution.ResetForHost();
         CarCatalogue.Reset();

@@ -31,6 +31,7 @@ internal static class HostSession
         AudioListener.ResetSettings();
         RenderWorld.Clear();
         RenderSettings.Defaults();
+        QualitySettings.Reset();
         Resources.Reset();
         Primitives.Reset();
         Runtime.Reset();

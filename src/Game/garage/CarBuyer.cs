@@ -1,5 +1,5 @@
-using System.Globalization;
 using Khiaban.Engine;
+using Khiaban.Game.ui;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
 
@@ -25,7 +25,7 @@ public sealed class CarBuyer : Behaviour
         {
             if (PriceTitle)
             {
-                PriceTitle!.text = data.CarPrice.ToString(CultureInfo.InvariantCulture);
+                PriceTitle!.text = NumberText.Of(data.CarPrice);
             }
             BuyPanelUI?.SetActive(true);
             UpgradePanelUi?.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Khiaban.Engine;
+using Khiaban.Game.ui;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
 
@@ -134,7 +135,7 @@ public static class ShowcaseScene
             _presses++;
             if (label is not null)
             {
-                label.text = $"{_presses} بار زدید";
+                label.text = $"{NumberText.Of(_presses)} بار زدید";
                 Debug.Log($"Status: {label.text}");
             }
             if (sound is not null && click is not null)

@@ -21,6 +21,17 @@ public static class SettingsPanel
     public const string ControlsText = "نوع کنترل";
     public const string WeatherText = "آب و هوا";
     public const string CloseText = "بستن";
+    public const string AntialiasingText = "صاف کردن لبه‌ها";
+    public const string ShadowsText = "سایه‌ها";
+    public const string DigitsText = "ارقام";
+
+    /// <summary>The anti-aliasing choices and the samples each stands for.</summary>
+    public static readonly IReadOnlyList<string> AntialiasingNames = ["خاموش", "۲×", "۴×"];
+    public static readonly IReadOnlyList<int> AntialiasingSamples = [0, 2, 4];
+    public static readonly IReadOnlyList<string> ShadowNames = ["خاموش", "ساده", "نرم"];
+    public static readonly IReadOnlyList<string> DigitNames = ["فارسی ۱۲۳", "English 123"];
+
+    private const float RowGap = 96f;
 
     /// <summary>The lowest resolution fraction the slider offers.</summary>
     public const float MinimumResolution = 0.5f;
@@ -35,21 +46,34 @@ public static class SettingsPanel
         var setter = settings.AddComponent<SettingsSetter>();
         settings.AddComponent<Resoloution>();
 
-        var panel = parent.AddPanel("Settings Panel", UIAnchor.Center, new Vector2(1240f, 920f), Vector2.Zero, new Color(0.07f, 0.08f, 0.11f, 0.96f), 28f);
+        var panel = parent.AddPanel("Settings Panel", UIAnchor.Center, new Vector2(1240f, 1040f), Vector2.Zero, new Color(0.07f, 0.08f, 0.11f, 0.96f), 28f);
         var root = panel.gameObject;
         root.SetActive(false);
         panel.AddText("Settings Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -24f), 56f);
 
         var ui = root.AddComponent<UISettingSetter>();
-        ui.resvolume = SliderRow(panel, "Settings Resolution", ResolutionText, -150f, MinimumResolution, setter.SetRes);
-        ui.musicvolume = SliderRow(panel, "Settings Music", MusicText, -260f, 0f, setter.SetMusicVolume);
-        ui.MotorVolume = SliderRow(panel, "Settings Engine", EngineText, -370f, 0f, setter.SetMotorSound);
+        var y = -130f;
+        ui.resvolume = SliderRow(panel, "Settings Resolution", ResolutionText, y, MinimumResolution, setter.SetRes);
+        ui.musicvolume = SliderRow(panel, "Settings Music", MusicText, y -= RowGap, 0f, setter.SetMusicVolume);
+        ui.MotorVolume = SliderRow(panel, "Settings Engine", EngineText, y -= RowGap, 0f, setter.SetMotorSound);
 
-        var controls = ChoiceRow(panel, "Control", ControlsText, -500f, ControlLayouts.names);
+        var controls = ChoiceRow(panel, "Control", ControlsText, y -= RowGap, ControlLayouts.names);
         controls.Event.AddPersistentListener(setter.SetControlType);
         ui.ControlType = controls;
 
-        var weather = ChoiceRow(panel, "Weather", WeatherText, -630f, WeatherState.names);
+        var antialiasing = ChoiceRow(panel, "Antialiasing", AntialiasingText, y -= RowGap, AntialiasingNames);
+        antialiasing.Event.AddPersistentListener(i => setter.SetAntialiasing(AntialiasingSamples[Math.Clamp(i, 0, AntialiasingSamples.Count - 1)]));
+        ui.Antialiasing = antialiasing;
+
+        var shadows = ChoiceRow(panel, "Shadows", ShadowsText, y -= RowGap, ShadowNames);
+        shadows.Event.AddPersistentListener(setter.SetShadows);
+        ui.Shadows = shadows;
+
+        var digits = ChoiceRow(panel, "Digits", DigitsText, y -= RowGap, DigitNames);
+        digits.Event.AddPersistentListener(i => setter.SetWesternDigits(i == 1));
+        ui.Digits = digits;
+
+        var weather = ChoiceRow(panel, "Weather", WeatherText, y -= RowGap, WeatherState.names);
         var weatherSetter = weather.gameObject.AddComponent<WheaterSetter>();
         weather.Event.AddPersistentListener(weatherSetter.Check);
         if (sceneWeather is not null)

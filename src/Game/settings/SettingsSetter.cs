@@ -16,6 +16,8 @@ public class SettingsSetter : Behaviour
         SetRes(data.Resoloutionv);
         SetMusicVolume(data.MusicVolume);
         SetControlType(data.ContorlrType);
+        SetAntialiasing(data.Antialiasing);
+        SetShadows(data.Shadows);
     }
 
     public void SetRes(float v)
@@ -47,4 +49,22 @@ public class SettingsSetter : Behaviour
     }
 
     public void SetWeater(int i) => CGData.Data.Wheater = i;
+
+    /// <summary>Western digits (true) or Persian ones for every number shown; labels follow at their next refresh.</summary>
+    public void SetWesternDigits(bool western) => CGData.Data.WesternDigits = western;
+
+    /// <summary>Samples a pixel: 0, 2 or 4.</summary>
+    public void SetAntialiasing(int samples)
+    {
+        QualitySettings.antiAliasing = samples;
+        CGData.Data.Antialiasing = QualitySettings.antiAliasing;
+    }
+
+    /// <summary>0 no shadows, 1 hard, 2 soft.</summary>
+    public void SetShadows(int level)
+    {
+        var quality = (ShadowQuality)Math.Clamp(level, 0, 2);
+        QualitySettings.shadows = quality;
+        CGData.Data.Shadows = (int)quality;
+    }
 }

@@ -16,6 +16,9 @@ public class UISettingSetter : Behaviour
     public Slider? musicvolume;
     public Slider? resvolume;
     public CheckListBehavoir? ControlType;
+    public CheckListBehavoir? Antialiasing;
+    public CheckListBehavoir? Shadows;
+    public CheckListBehavoir? Digits;
 
     protected override void Start()
     {
@@ -39,6 +42,25 @@ public class UISettingSetter : Behaviour
         {
             ControlType!.Check(data.ContorlrType);
             ControlType.Event.AddListener(static i => FindObjectOfType<ControlSetter>()?.Set(i));
+        }
+        // These apply through the operations bound to them, which store as they apply.
+        if (Antialiasing)
+        {
+            var samples = SettingsPanel.AntialiasingSamples;
+            var index = 0;
+            for (var i = 0; i < samples.Count; i++)
+            {
+                index = samples[i] <= data.Antialiasing ? i : index;
+            }
+            Antialiasing!.Check(index);
+        }
+        if (Shadows)
+        {
+            Shadows!.Check(Math.Clamp(data.Shadows, 0, 2));
+        }
+        if (Digits)
+        {
+            Digits!.Check(data.WesternDigits ? 1 : 0);
         }
     }
 }

@@ -179,6 +179,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_picture_and_digit_choices_come_from_the_record_and_apply_and_store_at_a_click()
+    {
+        CGData.Data = new CGSubData { Antialiasing = 2, Shadows = 1, WesternDigits = true };
+        var canvas = UIBuilder.CreateCanvas();
+        var panel = SettingsPanel.Build(canvas);
+        _host.Step();
+        Assert.Equal((2, ShadowQuality.HardOnly), (QualitySettings.antiAliasing, QualitySettings.shadows));
+        panel.SetActive(true);
+        _host.Step();
+        var ui = panel.GetComponent<UISettingSetter>()!;
+        Assert.Equal((1, 1, 1), (ui.Antialiasing!.CurrentIndex, ui.Shadows!.CurrentIndex, ui.Digits!.CurrentIndex));
+        _host.Click("Antialiasing 0");
+        _host.Click("Shadows 2");
+        _host.Click("Digits 0");
+        Assert.Equal((0, 2, false), (CGData.Data.Antialiasing, CGData.Data.Shadows, CGData.Data.WesternDigits));
+        Assert.Equal((0, ShadowQuality.All, "۱۲"), (QualitySettings.antiAliasing, QualitySettings.shadows, NumberText.Of(12)));
+        Assert.Empty(_host.errors);
+    }
+
+    [Fact]
     public void A_slider_filled_by_the_panel_alone_applies_the_music_volume_but_does_not_store_it()
     {
         var canvas = UIBuilder.CreateCanvas();

@@ -62,17 +62,20 @@ public sealed class SmallBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void The_coin_counter_shows_the_wallet_as_plain_digits_every_frame()
+    public void The_coin_counter_shows_the_wallet_in_the_chosen_digits_every_frame()
     {
         var canvas = UIBuilder.CreateCanvas();
         var counter = canvas.gameObject.AddComponent<CreditInfo>();
         counter.CoinText = canvas.AddText("Coins", "", UIAnchor.Center, new Vector2(300, 80));
         CGData.Data.Money = 12500;
         _host.Step();
-        Assert.Equal("12500", counter.CoinText.text);
+        Assert.Equal("۱۲۵۰۰", counter.CoinText.text);
         CGData.SetMoney(-13000);
         _host.Step();
-        Assert.Equal("-500", counter.CoinText.text);
+        Assert.Equal("-۵۰۰", counter.CoinText.text);
+        CGData.Data.WesternDigits = true;
+        _host.Step();
+        Assert.Equal(("-500", -500), (counter.CoinText.text, CGData.Data.Money));
     }
 
     [Theory]
