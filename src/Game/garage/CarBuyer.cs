@@ -1,7 +1,7 @@
 using Khiaban.Engine;
-using Khiaban.Game.ui;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.garage;
 

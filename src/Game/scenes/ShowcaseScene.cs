@@ -1,8 +1,8 @@
 using System.Numerics;
 using Khiaban.Engine;
-using Khiaban.Game.ui;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.scenes;
 

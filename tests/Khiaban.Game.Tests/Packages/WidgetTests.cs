@@ -1,7 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
-using Khiaban.Game.ui;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 using Khiaban.Packages.Widgets;
 
 namespace Khiaban.Game.Tests.Packages;
