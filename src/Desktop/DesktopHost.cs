@@ -103,6 +103,8 @@ internal sealed class DesktopHost
     {
         HostSession.Begin(_options.DataDir ?? Application.persistentDataPath, _options.Seed);
         AudioWorld.backend = audio;
+        // A desktop player starts on the keyboard; a click on the view brings the touch controls.
+        Input.lastDevice = InputDevice.Keyboard;
         Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
         registerScenes();
         _ = warmup?.Invoke();

@@ -41,10 +41,12 @@ internal sealed class InputMapper
         Input.SetKey(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
         var pad = Raylib.IsGamepadAvailable(0);
+        var padUsed = false;
         foreach (var (button, keys, padButtons) in Buttons)
         {
-            var down = keys.Any(k => Raylib.IsKeyDown(k)) || (pad && padButtons.Any(b => Raylib.IsGamepadButtonDown(0, b)));
-            Input.SetButton(button, down);
+            var padDown = pad && padButtons.Any(b => Raylib.IsGamepadButtonDown(0, b));
+            padUsed |= padDown;
+            Input.SetButton(button, padDown || keys.Any(k => Raylib.IsKeyDown(k)));
         }
 
         var keyVertical = (Down(KeyboardKey.W, KeyboardKey.Up) ? 1f : 0f) - (Down(KeyboardKey.S, KeyboardKey.Down) ? 1f : 0f);
@@ -61,6 +63,7 @@ internal sealed class InputMapper
             var throttle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f;
             var brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f;
             var padVertical = Math.Clamp(stickY + DeadZone(throttle) - DeadZone(brake), -1f, 1f);
+            padUsed |= padVertical != 0f || stickX != 0f;
             if (MathF.Abs(padVertical) > MathF.Abs(vertical))
             {
                 vertical = padVertical;
@@ -72,6 +75,10 @@ internal sealed class InputMapper
         }
         Input.SetAxis("Vertical", vertical);
         Input.SetAxis("Horizontal", horizontal);
+        if (padUsed)
+        {
+            Input.NoteGamepad();
+        }
 
         var mouse = Raylib.GetMousePosition();
         bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);

@@ -46,8 +46,7 @@ public static class SettingsPanel
         var setter = settings.AddComponent<SettingsSetter>();
         settings.AddComponent<Resoloution>();
 
-        var panel = parent.AddPanel("Settings Panel", UIAnchor.Center, new Vector2(1240f, 1040f), Vector2.Zero, new Color(0.07f, 0.08f, 0.11f, 0.96f), 28f);
-        var root = panel.gameObject;
+        var (root, panel) = Dialog.Build(parent, "Settings Panel", "Settings Box", new Vector2(1240f, 1040f));
         root.SetActive(false);
         panel.AddText("Settings Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -24f), 56f);
 
@@ -87,7 +86,8 @@ public static class SettingsPanel
             });
         }
 
-        panel.AddButton("Settings Close", CloseText, UIAnchor.Bottom, new Vector2(320f, 90f), new Vector2(0f, 40f), () => root.SetActive(false), new Color(0.75f, 0.25f, 0.22f));
+        var close = panel.AddButton("Settings Close", CloseText, UIAnchor.Bottom, new Vector2(320f, 90f), new Vector2(0f, 40f), () => root.SetActive(false), new Color(0.75f, 0.25f, 0.22f));
+        Icons.AddTo(close, Icons.Close);
         return root;
     }
 

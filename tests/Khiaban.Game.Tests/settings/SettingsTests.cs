@@ -362,6 +362,12 @@ public sealed class SettingsTests : IDisposable
         _host.Step();
         _host.Click("Pause Button");
         _host.Click("Pause Garage");
+        var confirm = GameObject.Find("Pause Garage Confirm");
+        Assert.Equal((0, true), (left, confirm is not null));
+        _host.Click("Pause Garage No");
+        Assert.Equal((0, false, true), (left, confirm!.activeSelf, GameObject.Find("Pause Panel")!.activeSelf));
+        _host.Click("Pause Garage");
+        _host.Click("Pause Garage Yes");
         Assert.Equal(1, left);
 
         _host.LoadScene("Garage");

@@ -78,6 +78,7 @@ public sealed class GameFlowTests : IDisposable
         _host.Click("Pause Button");
         Assert.Equal(0f, Time.timeScale);
         _host.Click("Pause Garage");
+        _host.Click("Pause Garage Yes");
         Assert.Equal(1f, Time.timeScale);
         Assert.True(StepUntilScene(GarageScene.Name, 2f));
 
