@@ -36,13 +36,15 @@ public sealed class WholeRunWindowTests : IDisposable
             "frame 470 click 640 642",     // close the first-run help
             "frame 490 click 1073 513",    // buy the first car
             "frame 520 click 1100 640",    // to the city
+            "frame 680 click 640 300",     // a click on the view brings the touch controls
             "frame 700 down 1210 620",     // hold the gas pedal for a second
             "frame 760 up 1210 620",
             "frame 800 click 1210 42",     // pause
             "frame 820 click 640 385",     // settings
-            "frame 840 click 400 250",     // the music volume slider
-            "frame 860 click 640 610",     // close the settings
-            "frame 880 click 640 465");    // back to the garage
+            "frame 840 click 400 187",     // the music volume slider
+            "frame 860 click 640 650",     // close the settings
+            "frame 870 click 640 465",     // back to the garage
+            "frame 880 click 753 428");    // yes, leave
         Assert.True(first.ExitCode == 0, first.Errors);
         var record = BinarySaver.ReadFromBinaryFile<CGSubData>(_run.DataDir + "GlobalData");
         Assert.Equal(0, record.ChosenCar);

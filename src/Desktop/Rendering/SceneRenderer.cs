@@ -13,7 +13,8 @@ namespace Khiaban.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D view the engine's <see cref="RenderQueue"/> lays out: sky, the queue's opaque items,
 /// then its transparent ones, then world texts, particles, sprites and lines, into an off-screen target at
-/// <see cref="Screen.renderScale"/> of the window, scaled up onto the window. Opaque copies of one
+/// <see cref="Screen.renderScale"/> of the window, scaled up onto the window; with anti-aliasing on,
+/// through a multisampled buffer resolved into that target (or the window). Opaque copies of one
 /// mesh with one material (the cars' wheels, the parts of many cars alike) go in one instanced
 /// draw: on a software renderer each draw call costs far more than its vertices.
 /// </summary>
@@ -38,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly BillboardPass _billboards;
     private readonly SkyPass _sky = new();
     private RenderTexture2D _target;
+    private readonly MultisampleTarget _multisample = new();
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
     {
@@ -76,6 +78,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(_target);
         }
         var camera = Camera.main;
+        // Resolved into the window or the scaled view when the 3D view is done.
+        _multisample.Begin(width, height, camera is null ? 0 : QualitySettings.antiAliasing);
         if (camera is not null && camera.clearFlags == CameraClearFlags.SolidColor)
         {
             Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
@@ -93,6 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             DrawWorld(camera, width, height);
         }
+        _multisample.End();
         if (direct)
         {
             return;
@@ -458,6 +463,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _shaders.Dispose();
         _sky.Dispose();
+        _multisample.Dispose();
     }
 
     private static Vector3 ToVector(Color c) => new(c.r, c.g, c.b);
