@@ -105,6 +105,8 @@ internal sealed class DesktopHost
         AudioWorld.backend = audio;
         // A desktop player starts on the keyboard; a click on the view brings the touch controls.
         Input.lastDevice = InputDevice.Keyboard;
+        // Until the player picks an anti-aliasing, it is what the GPU affords: none on a software renderer.
+        QualitySettings.antiAliasing = Rendering.GlFunctions.SoftwareRenderer() ? 0 : 4;
         Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
         registerScenes();
         _ = warmup?.Invoke();

@@ -15,10 +15,10 @@ internal sealed partial class XDisplay : IDisposable
     private readonly Process _server;
     private readonly IntPtr _display;
 
-    public XDisplay()
+    public XDisplay(string screen = "1280x720x24")
     {
         Name = ":" + FreeDisplayNumber();
-        _server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { Name, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false })
+        _server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { Name, "-screen", "0", screen, "-nolisten", "tcp" }, UseShellExecute = false })
             ?? throw new InvalidOperationException("Xvfb could not be started; install the xvfb package.");
         var clock = Stopwatch.StartNew();
         while ((_display = XOpenDisplay(Name)) == IntPtr.Zero)

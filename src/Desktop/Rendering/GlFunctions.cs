@@ -22,6 +22,18 @@ internal static unsafe class GlFunctions
     public const int Nearest = 0x2600;
     public const int MaxSamples = 0x8D57;
     public const int FramebufferBinding = 0x8CA6;
+    public const int None = 0;
+    public const int TextureTarget2D = 0x0DE1;
+    public const int TextureCompareMode = 0x884C;
+    public const int TextureCompareFunc = 0x884D;
+    public const int CompareRefToTexture = 0x884E;
+    public const int Lequal = 0x0203;
+    public const int TextureMinFilter = 0x2801;
+    public const int TextureMagFilter = 0x2800;
+    public const int Linear = 0x2601;
+    public const int TextureWrapS = 0x2802;
+    public const int TextureWrapT = 0x2803;
+    public const int ClampToEdge = 0x812F;
 
     public static readonly delegate* unmanaged<int, uint*, void> GenFramebuffers = (delegate* unmanaged<int, uint*, void>)Load("glGenFramebuffers");
     public static readonly delegate* unmanaged<int, uint*, void> DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Load("glDeleteFramebuffers");
@@ -36,12 +48,16 @@ internal static unsafe class GlFunctions
     public static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
     public static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)Load("glGetIntegerv");
+    public static readonly delegate* unmanaged<int, byte*> GetString = (delegate* unmanaged<int, byte*>)Load("glGetString");
+    public static readonly delegate* unmanaged<int, void> DrawBuffer = (delegate* unmanaged<int, void>)Load("glDrawBuffer");
+    public static readonly delegate* unmanaged<int, void> ReadBuffer = (delegate* unmanaged<int, void>)Load("glReadBuffer");
+    public static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Load("glTexParameteri");
 
     /// <summary>Whether every call above was found.</summary>
     public static bool Available =>
         GenFramebuffers != null && DeleteFramebuffers != null && BindFramebuffer != null && GenRenderbuffers != null && DeleteRenderbuffers != null
         && BindRenderbuffer != null && RenderbufferStorageMultisample != null && FramebufferRenderbuffer != null && CheckFramebufferStatus != null
-        && BlitFramebuffer != null && GetIntegerv != null;
+        && BlitFramebuffer != null && GetIntegerv != null && DrawBuffer != null && ReadBuffer != null && TexParameteri != null;
 
     /// <summary>The largest sample count the driver offers for a render buffer (0 when it offers none).</summary>
     public static int MaxSampleCount()
@@ -53,6 +69,21 @@ internal static unsafe class GlFunctions
         var value = 0;
         GetIntegerv(MaxSamples, &value);
         return value;
+    }
+
+    /// <summary>
+    /// Whether the pixels are shaded by the CPU (Mesa's llvmpipe or softpipe): there every sample of
+    /// anti-aliasing costs about as much as a pixel, so it starts off.
+    /// </summary>
+    public static bool SoftwareRenderer()
+    {
+        if (GetString == null)
+        {
+            return false;
+        }
+        var name = Marshal.PtrToStringUTF8((IntPtr)GetString(0x1F01)) ?? "";
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The frame buffer drawn into now (0 is the window).</summary>

@@ -26,12 +26,21 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef SHADOWS
+        uniform mat4 worldToShadow;
+        uniform float shadowOffset;
+        out vec3 fragShadow;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+        #ifdef SHADOWS
+            // Pushed out along the normal by about a texel, so a surface does not shadow itself.
+            fragShadow = (worldToShadow * vec4(fragPosition + fragNormal * shadowOffset, 1.0)).xyz;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -49,6 +58,11 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef SHADOWS
+        uniform mat4 worldToShadow;
+        uniform float shadowOffset;
+        out vec3 fragShadow;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -56,6 +70,9 @@ internal sealed unsafe class LitShader : IDisposable
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragColor = vertexColor;
+        #ifdef SHADOWS
+            fragShadow = (worldToShadow * vec4(fragPosition + fragNormal * shadowOffset, 1.0)).xyz;
+        #endif
             gl_Position = matViewProj * world;
         }
         """;
@@ -81,6 +98,30 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 lightDirCos[8];
         uniform vec4 lightColorOuter[8];
         out vec4 finalColor;
+        #ifdef SHADOWS
+        in vec3 fragShadow;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowTexel;
+        // 1 in sunlight, 0 in shadow; the filtered comparison blends the four nearest texels, and
+        // soft shadows average four such taps. Shadows fade out towards the edge of the map's area.
+        float sunLight()
+        {
+            vec3 p = fragShadow;
+            vec2 edge = abs(p.xy - 0.5) * 2.0;
+            float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
+            if (fade >= 1.0 || p.z >= 1.0) return 1.0;
+            p.z -= 0.0015;
+        #ifdef SOFT_SHADOWS
+            float d = shadowTexel * 1.2;
+            float s = texture(shadowMap, p + vec3(-d, -d, 0.0)) + texture(shadowMap, p + vec3(d, -d, 0.0))
+                    + texture(shadowMap, p + vec3(-d, d, 0.0)) + texture(shadowMap, p + vec3(d, d, 0.0));
+            s *= 0.25;
+        #else
+            float s = texture(shadowMap, p);
+        #endif
+            return mix(s, 1.0, fade);
+        }
+        #endif
         void main()
         {
         #ifdef TEXTURED
@@ -94,6 +135,9 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             vec3 l = -sunDirection;
             float ndl = max(dot(n, l), 0.0);
+        #ifdef SHADOWS
+            if (ndl > 0.0) ndl *= sunLight();
+        #endif
             vec3 diffuse = ambient + sunColor * ndl;
         #ifdef SPECULAR
             vec3 toEye = normalize(viewPos - fragPosition);
@@ -168,6 +212,13 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _lightColorOuter;
     private readonly int _texture0;
     private readonly int _viewProjection;
+    private readonly int _worldToShadow;
+    private readonly int _shadowOffset;
+    private readonly int _shadowMap;
+    private readonly int _shadowTexel;
+
+    /// <summary>The texture slot the shadow map is bound to.</summary>
+    public const int ShadowSlot = 1;
 
     /// <param name="features">What the variant does; with <see cref="LitFeatures.Instanced"/> it takes its model matrices from <see cref="InstanceAttribute"/>.</param>
     /// <param name="fogMode">0 none, 1 linear, 2 exponential, 3 squared exponential.</param>
@@ -181,6 +232,8 @@ internal sealed unsafe class LitShader : IDisposable
             + ((features & LitFeatures.Specular) != 0 ? "#define SPECULAR\n" : "")
             + ((features & LitFeatures.Unlit) != 0 ? "#define UNLIT\n" : "")
             + ((features & LitFeatures.Textured) != 0 ? "#define TEXTURED\n" : "")
+            + ((features & LitFeatures.Shadowed) != 0 ? "#define SHADOWS\n" : "")
+            + ((features & LitFeatures.SoftShadows) != 0 ? "#define SOFT_SHADOWS\n" : "")
             + $"#define FOG {fogMode}\n";
         Shader = Raylib.LoadShaderFromMemory(header + (instanced ? InstancedVertexSource : VertexSource), header + FragmentSource);
         InstanceAttribute = instanced ? AttributeLocation(Shader.Id, "instanceTransform"u8) : -1;
@@ -203,6 +256,10 @@ internal sealed unsafe class LitShader : IDisposable
         _lightDirCos = Location("lightDirCos");
         _lightColorOuter = Location("lightColorOuter");
         _texture0 = Location("texture0");
+        _worldToShadow = Location("worldToShadow");
+        _shadowOffset = Location("shadowOffset");
+        _shadowMap = Location("shadowMap");
+        _shadowTexel = Location("shadowTexel");
     }
 
     public Shader Shader { get; }
@@ -235,6 +292,20 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_fogParams, fogParams);
         var slot = 0;
         Rlgl.SetUniform(_texture0, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+    }
+
+    /// <summary>The frame's shadow map: world to map, texel in map units, and the normal offset in metres.</summary>
+    public void SetShadows(in Matrix4x4 worldToShadow, float mapTexel, float normalOffset)
+    {
+        if (_worldToShadow < 0)
+        {
+            return;
+        }
+        Rlgl.SetUniformMatrix(_worldToShadow, Matrix4x4.Transpose(worldToShadow));
+        Set(_shadowOffset, normalOffset);
+        Set(_shadowTexel, mapTexel);
+        var slot = ShadowSlot;
+        Rlgl.SetUniform(_shadowMap, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
     }
 
     /// <summary>The lights that reach the next draws; only the variant with <see cref="LitFeatures.Lights"/> reads them.</summary>

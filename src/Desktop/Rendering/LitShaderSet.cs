@@ -21,6 +21,10 @@ internal sealed class LitShaderSet : IDisposable
     private Vector3 _ambient;
     private Vector3 _fogColor;
     private Vector4 _fogParams;
+    private Matrix4x4 _worldToShadow;
+    private float _shadowTexel;
+    private float _shadowOffset;
+    private LitFeatures _shadowFeatures;
 
     /// <summary>Variants compiled so far.</summary>
     public int Count => _variants.Count;
@@ -35,6 +39,16 @@ internal sealed class LitShaderSet : IDisposable
         _fogColor = fogColor;
         _fogParams = fogParams;
         _fogMode = Math.Clamp((int)fogParams.W, 0, 3);
+        _shadowFeatures = LitFeatures.None;
+    }
+
+    /// <summary>This frame's shadow map, for every lit variant bound after it; <paramref name="soft"/> takes four taps instead of one.</summary>
+    public void UseShadows(in Matrix4x4 worldToShadow, float mapTexel, float normalOffset, bool soft)
+    {
+        _worldToShadow = worldToShadow;
+        _shadowTexel = mapTexel;
+        _shadowOffset = normalOffset;
+        _shadowFeatures = LitFeatures.Shadowed | (soft ? LitFeatures.SoftShadows : LitFeatures.None);
     }
 
     /// <summary>The variant a material needs, without binding it.</summary>
@@ -43,6 +57,10 @@ internal sealed class LitShaderSet : IDisposable
         if ((features & LitFeatures.Unlit) != 0)
         {
             features &= LitFeatures.Unlit | LitFeatures.Instanced | LitFeatures.Textured;
+        }
+        else
+        {
+            features |= _shadowFeatures;
         }
         var key = (int)features | (_fogMode << 8);
         if (!_variants.TryGetValue(key, out var shader))
@@ -61,6 +79,10 @@ internal sealed class LitShaderSet : IDisposable
         if (shader.Frame != _frame)
         {
             shader.SetFrame(_viewPos, _sunDirection, _sunColor, _ambient, _fogColor, _fogParams);
+            if ((shader.Features & LitFeatures.Shadowed) != 0)
+            {
+                shader.SetShadows(_worldToShadow, _shadowTexel, _shadowOffset);
+            }
             shader.Frame = _frame;
         }
         return shader;

@@ -40,6 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyPass _sky = new();
     private RenderTexture2D _target;
     private readonly MultisampleTarget _multisample = new();
+    private readonly ShadowPass _shadows;
+    private bool _shadowed;
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
     {
@@ -47,6 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _resources = resources;
         _quad = Primitives.Quad();
         _billboards = new BillboardPass(resources);
+        _shadows = new ShadowPass(resources);
     }
 
     /// <summary>Draw calls of the last frame (for the benchmarks).</summary>
@@ -67,6 +70,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        // The sun's map first: it has its own buffer, drawn before the view's is bound.
+        _shadowed = Camera.main is { } viewer && _shadows.Render(viewer, RenderSettings.sunDirection, SunColor().Length());
+        DrawCalls += _shadows.DrawCalls;
+        Triangles += _shadows.Triangles;
         // At full scale the view goes straight onto the window: copying a window-sized target costs a
         // whole extra pass of pixels, which a software renderer feels.
         var direct = Screen.renderScale >= 0.999f;
@@ -125,12 +132,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProjection = _queue.viewProjection;
 
         CollectLights(eye);
-        var sun = RenderSettings.sun;
-        var sunColor = sun is not null && sun.isActiveAndEnabled ? ToVector(sun.color) * sun.intensity : new Vector3(0.9f, 0.88f, 0.82f);
+        var sunColor = SunColor();
         var ambient = ToVector(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
         var fog = LitShader.Fog(RenderSettings.fog, (int)RenderSettings.fogMode + 1, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
 
         _shaders.BeginFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog);
+        if (_shadowed)
+        {
+            _shaders.UseShadows(_shadows.WorldToShadow, 1f / _shadows.Size, _shadows.Texel * 1.5f, QualitySettings.shadows == ShadowQuality.All);
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.EnableTexture(_shadows.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
         var instancing = _shaders.Get(LitFeatures.Instanced).InstanceAttribute >= 0;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -182,6 +195,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.DisableShader();
+        if (_shadowed)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    private static Vector3 SunColor()
+    {
+        var sun = RenderSettings.sun;
+        return sun is not null && sun.isActiveAndEnabled ? ToVector(sun.color) * sun.intensity : new Vector3(0.9f, 0.88f, 0.82f);
     }
 
     /// <summary>Sorts this frame's opaque draws (already nearest first) into groups of one mesh, sub-mesh and material.</summary>
@@ -464,6 +489,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shaders.Dispose();
         _sky.Dispose();
         _multisample.Dispose();
+        _shadows.Dispose();
     }
 
     private static Vector3 ToVector(Color c) => new(c.r, c.g, c.b);

@@ -115,6 +115,56 @@ public sealed class RenderQueue
         _count += transparentCount;
     }
 
+    /// <summary>
+    /// Builds the queue of what casts a shadow into a light's view: the opaque sub-meshes of the
+    /// renderers whose shadow casting is on and whose bounds reach into <paramref name="lightViewProjection"/>,
+    /// each at the level of detail an <paramref name="areaSize"/>-wide orthographic view asks for. All
+    /// of them are <see cref="opaque"/>, unsorted: only their depth is drawn.
+    /// </summary>
+    public void BuildShadowCasters(in Matrix4x4 lightViewProjection, float areaSize, IReadOnlyList<MeshRenderer> renderers)
+    {
+        eye = Vector3.Zero;
+        view = Matrix4x4.Identity;
+        projection = lightViewProjection;
+        viewProjection = lightViewProjection;
+        ExtractFrustum(lightViewProjection);
+        _count = 0;
+        for (var r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (renderer.shadowCastingMode == ShadowCastingMode.Off)
+            {
+                continue;
+            }
+            var mesh = renderer.sharedMesh;
+            if (mesh is null || !mesh)
+            {
+                continue;
+            }
+            var bounds = renderer.bounds;
+            if (!IsVisible(bounds))
+            {
+                continue;
+            }
+            if (mesh.lod is not null)
+            {
+                mesh = mesh.ForScreenHeight(2f * bounds.extents.Length() / areaSize);
+            }
+            var model = renderer.transform.localToWorldMatrix;
+            var materials = renderer.sharedMaterialSlots;
+            for (var s = 0; s < mesh.subMeshCount; s++)
+            {
+                var material = s < materials.Length ? materials[s] : materials.Length > 0 ? materials[^1] : null;
+                if (material is null || !material || material.transparent || material.color.a < 0.999f)
+                {
+                    continue;
+                }
+                Append(ref _items, ref _count, new RenderItem(mesh, s, material, model, RenderPass.Opaque, 0f, bounds));
+            }
+        }
+        _opaqueCount = _count;
+    }
+
     /// <summary>True when some of the box may be in the last build's view (a box just outside a corner can pass; nothing in view is refused).</summary>
     public bool IsVisible(Bounds bounds)
     {

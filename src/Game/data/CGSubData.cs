@@ -28,8 +28,8 @@ public class CGSubData
     /// <summary>Numbers shown with Western digits (0–9) instead of Persian ones.</summary>
     public bool WesternDigits;
 
-    /// <summary>Multisample anti-aliasing of the 3D view: 0 (off), 2 or 4 samples a pixel.</summary>
-    public int Antialiasing = 4;
+    /// <summary>Multisample anti-aliasing of the 3D view: 0 (off), 2 or 4 samples a pixel; -1 until the player picks one (the renderer's own choice).</summary>
+    public int Antialiasing = -1;
 
     /// <summary>The sun's shadows: 0 off, 1 hard edges, 2 soft edges.</summary>
     public int Shadows = 2;

@@ -53,9 +53,14 @@ public class SettingsSetter : Behaviour
     /// <summary>Western digits (true) or Persian ones for every number shown; labels follow at their next refresh.</summary>
     public void SetWesternDigits(bool western) => CGData.Data.WesternDigits = western;
 
-    /// <summary>Samples a pixel: 0, 2 or 4.</summary>
+    /// <summary>Samples a pixel: 0, 2 or 4; a negative value keeps the renderer's own choice.</summary>
     public void SetAntialiasing(int samples)
     {
+        if (samples < 0)
+        {
+            CGData.Data.Antialiasing = -1;
+            return;
+        }
         QualitySettings.antiAliasing = samples;
         CGData.Data.Antialiasing = QualitySettings.antiAliasing;
     }

@@ -50,9 +50,21 @@ public class UISettingSetter : Behaviour
             var index = 0;
             for (var i = 0; i < samples.Count; i++)
             {
-                index = samples[i] <= data.Antialiasing ? i : index;
+                index = samples[i] <= (data.Antialiasing < 0 ? QualitySettings.antiAliasing : data.Antialiasing) ? i : index;
             }
-            Antialiasing!.Check(index);
+            if (data.Antialiasing < 0)
+            {
+                // Shown, not stored: the renderer's own choice stays until the player picks one.
+                Antialiasing!.CurrentIndex = index;
+                for (var i = 0; i < Antialiasing.Toggles.Count; i++)
+                {
+                    Antialiasing.Toggles[i]?.SetActive(i == index);
+                }
+            }
+            else
+            {
+                Antialiasing!.Check(index);
+            }
         }
         if (Shadows)
         {
