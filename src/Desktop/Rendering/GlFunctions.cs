@@ -23,6 +23,7 @@ internal static unsafe class GlFunctions
     public const int MaxSamples = 0x8D57;
     public const int FramebufferBinding = 0x8CA6;
     public const int None = 0;
+    public const int ViewportBox = 0x0BA2;
     public const int TextureTarget2D = 0x0DE1;
     public const int TextureCompareMode = 0x884C;
     public const int TextureCompareFunc = 0x884D;

@@ -17,6 +17,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private int _samples;
     private uint _resolveInto;
     private bool _failed;
+    private readonly int[] _viewport = new int[4];
 
     /// <summary>Samples of the buffer bound by the last <see cref="Begin"/> (0 when none was).</summary>
     public int Samples { get; private set; }
@@ -50,6 +51,10 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         _resolveInto = CurrentFramebuffer();
+        fixed (int* box = _viewport)
+        {
+            GetIntegerv(ViewportBox, box);
+        }
         BindFramebuffer(Framebuffer, _framebuffer);
         Rlgl.Viewport(0, 0, width, height);
         Samples = samples;
@@ -68,6 +73,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         BindFramebuffer(DrawFramebuffer, _resolveInto);
         BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, ColorBufferBit, Nearest);
         BindFramebuffer(Framebuffer, _resolveInto);
+        Rlgl.Viewport(_viewport[0], _viewport[1], _viewport[2], _viewport[3]);
         Samples = 0;
     }
 

@@ -174,7 +174,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (camera.clearFlags != CameraClearFlags.SolidColor)
         {
-            DrawSky();
+            var below = RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyHorizonColor;
+            _sky.Draw(_queue.view, _queue.projection, ToVector(RenderSettings.skyTopColor), ToVector(RenderSettings.skyHorizonColor), ToVector(below),
+                RenderSettings.sunDirection, sunColor, RenderSettings.cloudCover, Time.time);
             Rlgl.EnableBackfaceCulling();
         }
         Rlgl.EnableColorBlend();

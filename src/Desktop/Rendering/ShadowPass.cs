@@ -102,6 +102,8 @@ internal sealed unsafe class ShadowPass : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         var previous = CurrentFramebuffer();
+        var viewport = stackalloc int[4];
+        GetIntegerv(ViewportBox, viewport);
         BindFramebuffer(Framebuffer, _framebuffer);
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.ClearScreenBuffers();
@@ -112,6 +114,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         DrawCasters();
         Rlgl.DisableShader();
         BindFramebuffer(Framebuffer, previous);
+        Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
         Rlgl.EnableColorBlend();
         return true;
     }
