@@ -83,19 +83,18 @@ public sealed class LookWindowTests(ITestOutputHelper output) : IDisposable
         return sum / ((x1 - x0) * (y1 - y0));
     }
 
-    /// <summary>Pixels of a region whose brightness lies well between that of their left and right neighbours: the steps an edge is smoothed with.</summary>
-    private static int InBetween(Texture2D shot, int x0, int y0, int x1, int y1)
+    /// <summary>Neighbouring pixels of a region, side by side, whose colours jump far apart: the stairs of an edge drawn without smoothing.</summary>
+    private static int HardSteps(Texture2D shot, int x0, int y0, int x1, int y1)
     {
         var count = 0;
         for (var y = y0; y < y1; y++)
         {
-            for (var x = x0 + 1; x < x1 - 1; x++)
+            for (var x = x0; x < x1 - 1; x++)
             {
-                float V(int at) { var c = shot.GetPixel(at, y); return (c.r + c.g + c.b) / 3f; }
-                var (l, m, r) = (V(x - 1), V(x), V(x + 1));
-                var lo = MathF.Min(l, r);
-                var hi = MathF.Max(l, r);
-                if (hi - lo > 0.25f && m > lo + 0.2f * (hi - lo) && m < hi - 0.2f * (hi - lo))
+                var a = shot.GetPixel(x, y);
+                var b = shot.GetPixel(x + 1, y);
+                var (dr, dg, db) = (a.r - b.r, a.g - b.g, a.b - b.b);
+                if (MathF.Sqrt(dr * dr + dg * dg + db * db) > 0.35f)
                 {
                     count++;
                 }
@@ -119,11 +118,11 @@ public sealed class LookWindowTests(ITestOutputHelper output) : IDisposable
         var road = (plain: Mean(plain, 688, 450, 716, 495), shadowed: Mean(shadowed, 688, 450, 716, 495));
         Assert.True(road.shadowed < road.plain * 0.75f, $"the road beside the car: {road.plain} without shadows, {road.shadowed} with");
 
-        // Anti-aliasing leaves the picture's colours but puts steps into the car's edges.
+        // Anti-aliasing leaves the picture's colours but softens the jumps along the car's edges.
         Assert.True(Difference(plain, smooth, 0, 0, 1280, 720) < 0.02f, "anti-aliasing changed the picture beyond its edges");
         var car = (x0: 700, y0: 370, x1: 920, y1: 510);
-        var steps = (plain: InBetween(plain, car.x0, car.y0, car.x1, car.y1), smooth: InBetween(smooth, car.x0, car.y0, car.x1, car.y1));
-        Assert.True(steps.smooth > steps.plain * 2 + 20, $"smoothed edge pixels around the car: {steps.plain} without anti-aliasing, {steps.smooth} with");
+        var steps = (plain: HardSteps(plain, car.x0, car.y0, car.x1, car.y1), smooth: HardSteps(smooth, car.x0, car.y0, car.x1, car.y1));
+        Assert.True(steps.plain > 40 && steps.smooth < steps.plain * 0.7f, $"hard steps along the car's edges: {steps.plain} without anti-aliasing, {steps.smooth} with");
     }
 
     [Fact]

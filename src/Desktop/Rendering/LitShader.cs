@@ -91,6 +91,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform float wetness;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         uniform int lightCount;
@@ -133,6 +134,10 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 lit = base.rgb + emission;
         #else
             vec3 n = normalize(fragNormal);
+            // A wet road is darker and shines: only what faces up holds water.
+            float wet = wetness * smoothstep(0.6, 0.9, n.y);
+            base.rgb *= 1.0 - 0.45 * wet;
+            float gloss = max(glossiness, wet * 0.8);
             vec3 l = -sunDirection;
             float ndl = max(dot(n, l), 0.0);
         #ifdef SHADOWS
@@ -141,8 +146,8 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 diffuse = ambient + sunColor * ndl;
         #ifdef SPECULAR
             vec3 toEye = normalize(viewPos - fragPosition);
-            float shininess = mix(4.0, 96.0, glossiness);
-            float specStrength = glossiness * 0.6;
+            float shininess = mix(4.0, 96.0, gloss);
+            float specStrength = gloss * 0.6 + wet * 0.6;
             vec3 specular = vec3(0.0);
             if (ndl > 0.0) specular += sunColor * (pow(max(dot(n, normalize(l + toEye)), 0.0), shininess) * specStrength);
         #endif
@@ -213,6 +218,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _texture0;
     private readonly int _viewProjection;
     private readonly int _worldToShadow;
+    private readonly int _wetness;
     private readonly int _shadowOffset;
     private readonly int _shadowMap;
     private readonly int _shadowTexel;
@@ -251,6 +257,7 @@ internal sealed unsafe class LitShader : IDisposable
         _ambient = Location("ambient");
         _fogColor = Location("fogColor");
         _fogParams = Location("fogParams");
+        _wetness = Location("wetness");
         _lightCount = Location("lightCount");
         _lightPosRange = Location("lightPosRange");
         _lightDirCos = Location("lightDirCos");
@@ -282,8 +289,9 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>A light for the shader: a spot has a direction and cone cosines; a point light has inner cosine -2.</summary>
     public readonly record struct PointLight(Vector3 Position, float Range, Vector3 Direction, float InnerCos, Vector3 Color, float OuterCos);
 
-    public void SetFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams)
+    public void SetFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams, float wetness)
     {
+        Set(_wetness, wetness);
         Set(_viewPos, viewPos);
         Set(_sunDirection, Vector3.Normalize(sunDirection));
         Set(_sunColor, sunColor);

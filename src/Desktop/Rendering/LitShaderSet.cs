@@ -25,12 +25,17 @@ internal sealed class LitShaderSet : IDisposable
     private float _shadowTexel;
     private float _shadowOffset;
     private LitFeatures _shadowFeatures;
+    private float _wetness;
 
     /// <summary>Variants compiled so far.</summary>
     public int Count => _variants.Count;
 
-    public void BeginFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams)
+    /// <summary>How wet the ground is this frame: then every lit variant has highlights, for the road to mirror the lights.</summary>
+    public float Wetness => _wetness;
+
+    public void BeginFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams, float wetness = 0f)
     {
+        _wetness = wetness;
         _frame++;
         _viewPos = viewPos;
         _sunDirection = sunDirection;
@@ -78,7 +83,7 @@ internal sealed class LitShaderSet : IDisposable
         Rlgl.EnableShader(shader.Id);
         if (shader.Frame != _frame)
         {
-            shader.SetFrame(_viewPos, _sunDirection, _sunColor, _ambient, _fogColor, _fogParams);
+            shader.SetFrame(_viewPos, _sunDirection, _sunColor, _ambient, _fogColor, _fogParams, _wetness);
             if ((shader.Features & LitFeatures.Shadowed) != 0)
             {
                 shader.SetShadows(_worldToShadow, _shadowTexel, _shadowOffset);

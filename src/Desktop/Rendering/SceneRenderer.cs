@@ -136,7 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ambient = ToVector(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
         var fog = LitShader.Fog(RenderSettings.fog, (int)RenderSettings.fogMode + 1, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
 
-        _shaders.BeginFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog);
+        _shaders.BeginFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog, RenderSettings.wetness);
         if (_shadowed)
         {
             _shaders.UseShadows(_shadows.WorldToShadow, 1f / _shadows.Size, _shadows.Texel * 1.5f, QualitySettings.shadows == ShadowQuality.All);
@@ -334,7 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return _shaders.Use(features | LitFeatures.Unlit);
         }
-        if (glossiness > LitShaderSet.MinGlossiness)
+        if (glossiness > LitShaderSet.MinGlossiness || _shaders.Wetness > 0f)
         {
             features |= LitFeatures.Specular;
         }

@@ -77,7 +77,8 @@ internal sealed unsafe class SkyPass : IDisposable
                 float n = noise(p) * 0.5 + noise(p * 2.1 + 3.7) * 0.28 + noise(p * 4.3 + 9.1) * 0.14 + noise(p * 8.7) * 0.08;
                 clouds = smoothstep(1.0 - cover - 0.12, 1.0 - cover + 0.38, n) * smoothstep(0.01, 0.22, up);
             }
-            vec3 lit = mix(vec3(1.0), horizonColor, cover * 0.7) * (0.55 + 0.45 * sunStrength) + sunColor * pow(towardsSun, 6.0) * 0.35;
+            // Clouds are as bright as the light there is: white by day, grey in rain, dim at night.
+            vec3 lit = mix(vec3(0.55 * sunStrength) + horizonColor * 0.6, horizonColor, cover * 0.5) + sunColor * pow(towardsSun, 6.0) * 0.35;
             vec3 shade = mix(lit, lit * 0.62, clamp(cover * 1.2 - 0.2, 0.0, 1.0));
             vec3 colour = sky + glow * (1.0 - clouds) * (1.0 - cover * 0.6) + sunColor * disc * 2.5 * (1.0 - clouds) * (1.0 - cover * 0.85);
             colour = mix(colour, shade, clouds);

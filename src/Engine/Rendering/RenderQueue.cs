@@ -62,13 +62,7 @@ public sealed class RenderQueue
             {
                 continue;
             }
-            var mesh = renderer.sharedMesh;
-            if (mesh is null || !mesh)
-            {
-                continue;
-            }
-            var bounds = renderer.bounds;
-            if (!IsVisible(bounds))
+            if (!InView(renderer, out var mesh, out var bounds))
             {
                 continue;
             }
@@ -87,7 +81,7 @@ public sealed class RenderQueue
             var subMeshes = mesh.subMeshCount;
             for (var s = 0; s < subMeshes; s++)
             {
-                var material = s < materials.Length ? materials[s] : materials.Length > 0 ? materials[^1] : null;
+                var material = SlotMaterial(materials, s);
                 if (material is null || !material)
                 {
                     continue;
@@ -136,13 +130,7 @@ public sealed class RenderQueue
             {
                 continue;
             }
-            var mesh = renderer.sharedMesh;
-            if (mesh is null || !mesh)
-            {
-                continue;
-            }
-            var bounds = renderer.bounds;
-            if (!IsVisible(bounds))
+            if (!InView(renderer, out var mesh, out var bounds))
             {
                 continue;
             }
@@ -154,7 +142,7 @@ public sealed class RenderQueue
             var materials = renderer.sharedMaterialSlots;
             for (var s = 0; s < mesh.subMeshCount; s++)
             {
-                var material = s < materials.Length ? materials[s] : materials.Length > 0 ? materials[^1] : null;
+                var material = SlotMaterial(materials, s);
                 if (material is null || !material || material.transparent || material.color.a < 0.999f)
                 {
                     continue;
@@ -179,6 +167,22 @@ public sealed class RenderQueue
         }
         return true;
     }
+
+    private bool InView(MeshRenderer renderer, out Mesh mesh, out Bounds bounds)
+    {
+        mesh = renderer.sharedMesh!;
+        bounds = default;
+        if (mesh is null || !mesh)
+        {
+            return false;
+        }
+        bounds = renderer.bounds;
+        return IsVisible(bounds);
+    }
+
+    /// <summary>The material of a sub-mesh's slot; the last slot serves the sub-meshes past the end.</summary>
+    private static Material? SlotMaterial(Material?[] materials, int subMesh) =>
+        subMesh < materials.Length ? materials[subMesh] : materials.Length > 0 ? materials[^1] : null;
 
     private static void Append(ref RenderItem[] items, ref int count, in RenderItem item)
     {

@@ -59,6 +59,7 @@ public static class WeatherState
         Color sunColor, float sunIntensity, Color fog, float fogStart, float fogEnd, float clouds)
     {
         RenderSettings.cloudCover = clouds;
+        RenderSettings.wetness = clouds > 0.9f ? 1f : 0f;
         RenderSettings.skyTopColor = skyTop;
         RenderSettings.skyHorizonColor = horizon;
         RenderSettings.skyGroundColor = ground;

@@ -199,6 +199,17 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Until_the_player_picks_one_the_anti_aliasing_is_the_renderers_own_and_opening_the_panel_does_not_store_it()
+    {
+        QualitySettings.antiAliasing = 2;
+        var canvas = UIBuilder.CreateCanvas();
+        var panel = SettingsPanel.Build(canvas);
+        panel.SetActive(true);
+        _host.Step();
+        Assert.Equal((-1, 2, 1), (CGData.Data.Antialiasing, QualitySettings.antiAliasing, panel.GetComponent<UISettingSetter>()!.Antialiasing!.CurrentIndex));
+    }
+
+    [Fact]
     public void A_slider_filled_by_the_panel_alone_applies_the_music_volume_but_does_not_store_it()
     {
         var canvas = UIBuilder.CreateCanvas();
