@@ -105,8 +105,11 @@ internal sealed class DesktopHost
         AudioWorld.backend = audio;
         // A desktop player starts on the keyboard; a click on the view brings the touch controls.
         Input.lastDevice = InputDevice.Keyboard;
-        // Until the player picks an anti-aliasing, it is what the GPU affords: none on a software renderer.
-        QualitySettings.antiAliasing = Rendering.GlFunctions.SoftwareRenderer() ? 0 : 4;
+        // Until the player picks, the picture is what the GPU affords: on a software renderer no
+        // anti-aliasing (each sample costs about a pixel) and hard shadows from a smaller map.
+        var software = Rendering.GlFunctions.SoftwareRenderer();
+        QualitySettings.antiAliasing = software ? 0 : 4;
+        QualitySettings.shadows = software ? ShadowQuality.HardOnly : ShadowQuality.All;
         Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
         registerScenes();
         _ = warmup?.Invoke();

@@ -92,6 +92,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform float wetness;
+        uniform float windowGlow;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         uniform int lightCount;
@@ -126,7 +127,10 @@ internal sealed unsafe class LitShader : IDisposable
         void main()
         {
         #ifdef TEXTURED
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec4 base = texel * colDiffuse * fragColor;
+            // Lit windows at night: the texture's alpha marks them, warm and unshaded.
+            vec3 windows = vec3(1.0, 0.8, 0.5) * ((1.0 - texel.a) * windowGlow * 1.6);
         #else
             vec4 base = colDiffuse * fragColor;
         #endif
@@ -180,6 +184,9 @@ internal sealed unsafe class LitShader : IDisposable
         #else
             vec3 lit = base.rgb * diffuse + emission;
         #endif
+        #ifdef TEXTURED
+            lit += windows;
+        #endif
         #endif
         #if FOG == 0
             finalColor = vec4(lit, base.a);
@@ -219,6 +226,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _viewProjection;
     private readonly int _worldToShadow;
     private readonly int _wetness;
+    private readonly int _windowGlow;
     private readonly int _shadowOffset;
     private readonly int _shadowMap;
     private readonly int _shadowTexel;
@@ -258,6 +266,7 @@ internal sealed unsafe class LitShader : IDisposable
         _fogColor = Location("fogColor");
         _fogParams = Location("fogParams");
         _wetness = Location("wetness");
+        _windowGlow = Location("windowGlow");
         _lightCount = Location("lightCount");
         _lightPosRange = Location("lightPosRange");
         _lightDirCos = Location("lightDirCos");
@@ -355,6 +364,15 @@ internal sealed unsafe class LitShader : IDisposable
         Matrix4x4.Invert(model, out var inverse);
         Rlgl.SetUniformMatrix(_normal, inverse); // transpose of the inverse, transposed again for GL
         SetMaterial(color, emission, glossiness, uvTransform);
+    }
+
+    /// <summary>How brightly the material's marked windows light up for the next draws (0 by day or for other materials).</summary>
+    public void SetWindowGlow(float glow)
+    {
+        if (_windowGlow >= 0)
+        {
+            Set(_windowGlow, glow);
+        }
     }
 
     private void SetMaterial(Vector4 color, Vector3 emission, float glossiness, Vector4 uvTransform)

@@ -42,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MultisampleTarget _multisample = new();
     private readonly ShadowPass _shadows;
     private bool _shadowed;
+    private float _nightLights;
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
     {
@@ -133,6 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         CollectLights(eye);
         var sunColor = SunColor();
+        _nightLights = Math.Clamp((0.22f - (RenderSettings.sun is { } s && s.isActiveAndEnabled ? s.intensity : 1f)) / 0.07f, 0f, 1f);
         var ambient = ToVector(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
         var fog = LitShader.Fog(RenderSettings.fog, (int)RenderSettings.fogMode + 1, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
 
@@ -204,6 +206,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
     }
+
+    // Windows light up as the sun goes down: full at night, none by day or under clouds.
+    private float WindowGlow(Material m) => m.HasProperty("_NightWindows") ? m.GetFloat("_NightWindows") * _nightLights : 0f;
 
     private static Vector3 SunColor()
     {
@@ -316,6 +321,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         shader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, uv);
+        shader.SetWindowGlow(WindowGlow(m));
         group.Gpu.DrawInstanced(first.subMesh, _instanceBuffer, shader.InstanceAttribute, group.Offset * 64, group.Items.Count);
         Drawn(group.Gpu.SubMeshes[first.subMesh].Count * group.Items.Count);
     }
@@ -374,6 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BindMaterial(m, out var emission, out var glossiness, out var uv);
         var shader = UseShader(m, glossiness, LitFeatures.None, item.bounds.min, item.bounds.max);
         shader.SetDraw(item.localToWorld, viewProjection, ToVector4(m.color), emission, glossiness, uv);
+        shader.SetWindowGlow(WindowGlow(m));
         gpu.Draw(item.subMesh);
         Drawn(gpu.SubMeshes[item.subMesh].Count);
     }

@@ -31,8 +31,8 @@ public class CGSubData
     /// <summary>Multisample anti-aliasing of the 3D view: 0 (off), 2 or 4 samples a pixel; -1 until the player picks one (the renderer's own choice).</summary>
     public int Antialiasing = -1;
 
-    /// <summary>The sun's shadows: 0 off, 1 hard edges, 2 soft edges.</summary>
-    public int Shadows = 2;
+    /// <summary>The sun's shadows: 0 off, 1 hard edges, 2 soft edges; -1 until the player picks (the renderer's own choice).</summary>
+    public int Shadows = -1;
 
     /// <summary>
     /// The resolution fraction a new record starts at. A phone saves fill rate at 0.8; a desktop host

@@ -65,9 +65,14 @@ public class SettingsSetter : Behaviour
         CGData.Data.Antialiasing = QualitySettings.antiAliasing;
     }
 
-    /// <summary>0 no shadows, 1 hard, 2 soft.</summary>
+    /// <summary>0 no shadows, 1 hard, 2 soft; a negative value keeps the renderer's own choice.</summary>
     public void SetShadows(int level)
     {
+        if (level < 0)
+        {
+            CGData.Data.Shadows = -1;
+            return;
+        }
         var quality = (ShadowQuality)Math.Clamp(level, 0, 2);
         QualitySettings.shadows = quality;
         CGData.Data.Shadows = (int)quality;

@@ -54,12 +54,7 @@ public class UISettingSetter : Behaviour
             }
             if (data.Antialiasing < 0)
             {
-                // Shown, not stored: the renderer's own choice stays until the player picks one.
-                Antialiasing!.CurrentIndex = index;
-                for (var i = 0; i < Antialiasing.Toggles.Count; i++)
-                {
-                    Antialiasing.Toggles[i]?.SetActive(i == index);
-                }
+                Show(Antialiasing!, index);
             }
             else
             {
@@ -68,11 +63,28 @@ public class UISettingSetter : Behaviour
         }
         if (Shadows)
         {
-            Shadows!.Check(Math.Clamp(data.Shadows, 0, 2));
+            if (data.Shadows < 0)
+            {
+                Show(Shadows!, (int)QualitySettings.shadows);
+            }
+            else
+            {
+                Shadows!.Check(Math.Clamp(data.Shadows, 0, 2));
+            }
         }
         if (Digits)
         {
             Digits!.Check(data.WesternDigits ? 1 : 0);
+        }
+    }
+
+    // Shown, not stored: the renderer's own choice stays until the player picks one.
+    private static void Show(CheckListBehavoir list, int index)
+    {
+        list.CurrentIndex = index;
+        for (var i = 0; i < list.Toggles.Count; i++)
+        {
+            list.Toggles[i]?.SetActive(i == index);
         }
     }
 }

@@ -199,14 +199,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Until_the_player_picks_one_the_anti_aliasing_is_the_renderers_own_and_opening_the_panel_does_not_store_it()
+    public void Until_the_player_picks_the_anti_aliasing_and_shadows_are_the_renderers_own_and_opening_the_panel_does_not_store_them()
     {
         QualitySettings.antiAliasing = 2;
+        QualitySettings.shadows = ShadowQuality.HardOnly;
         var canvas = UIBuilder.CreateCanvas();
         var panel = SettingsPanel.Build(canvas);
         panel.SetActive(true);
         _host.Step();
-        Assert.Equal((-1, 2, 1), (CGData.Data.Antialiasing, QualitySettings.antiAliasing, panel.GetComponent<UISettingSetter>()!.Antialiasing!.CurrentIndex));
+        var ui = panel.GetComponent<UISettingSetter>()!;
+        Assert.Equal((-1, -1), (CGData.Data.Antialiasing, CGData.Data.Shadows));
+        Assert.Equal((2, ShadowQuality.HardOnly), (QualitySettings.antiAliasing, QualitySettings.shadows));
+        Assert.Equal((1, 1), (ui.Antialiasing!.CurrentIndex, ui.Shadows!.CurrentIndex));
     }
 
     [Fact]
