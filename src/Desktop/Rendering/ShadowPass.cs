@@ -84,12 +84,14 @@ internal sealed unsafe class ShadowPass : IDisposable
         {
             return false;
         }
-        var size = quality == ShadowQuality.All ? 2048 : 1024;
+        var all = quality == ShadowQuality.All;
+        var size = all ? 2048 : 1024;
         if (!Ensure(size))
         {
             return false;
         }
-        var distance = QualitySettings.shadowDistance;
+        // Cars alone need less ground around the view than buildings' long shadows do.
+        var distance = all ? QualitySettings.shadowDistance : QualitySettings.shadowDistance * 0.6f;
         var t = camera.transform;
         // The area is centred a little ahead of the camera: in a chase view that is the car and the road before it.
         var focus = t.position + t.forward * (distance * 0.35f);
@@ -97,7 +99,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         {
             return false;
         }
-        _casters.BuildShadowCasters(_view.viewProjection, distance, RenderWorld.meshRenderers);
+        _casters.BuildShadowCasters(_view.viewProjection, distance, RenderWorld.meshRenderers, movingOnly: !all);
         WorldToShadow = _view.viewProjection * ShadowView.ClipToTexture;
 
         Rlgl.DrawRenderBatchActive();

@@ -113,9 +113,10 @@ public sealed class RenderQueue
     /// Builds the queue of what casts a shadow into a light's view: the opaque sub-meshes of the
     /// renderers whose shadow casting is on and whose bounds reach into <paramref name="lightViewProjection"/>,
     /// each at the level of detail an <paramref name="areaSize"/>-wide orthographic view asks for. All
-    /// of them are <see cref="opaque"/>, unsorted: only their depth is drawn.
+    /// of them are <see cref="opaque"/>, unsorted: only their depth is drawn. With
+    /// <paramref name="movingOnly"/> the static scenery is left out (cars and what moves cast alone).
     /// </summary>
-    public void BuildShadowCasters(in Matrix4x4 lightViewProjection, float areaSize, IReadOnlyList<MeshRenderer> renderers)
+    public void BuildShadowCasters(in Matrix4x4 lightViewProjection, float areaSize, IReadOnlyList<MeshRenderer> renderers, bool movingOnly = false)
     {
         eye = Vector3.Zero;
         view = Matrix4x4.Identity;
@@ -126,7 +127,7 @@ public sealed class RenderQueue
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
-            if (renderer.shadowCastingMode == ShadowCastingMode.Off)
+            if (renderer.shadowCastingMode == ShadowCastingMode.Off || (movingOnly && renderer.isStatic))
             {
                 continue;
             }

@@ -4,6 +4,10 @@ namespace Khiaban.Engine;
 public enum ShadowQuality
 {
     Disable,
+
+    /// <summary>Hard edges, and only what moves (the cars) casts: the cheap way to keep cars on the ground.</summary>
     HardOnly,
+
+    /// <summary>Soft edges, and everything casts: buildings, trees, lamp posts and cars.</summary>
     All,
 }

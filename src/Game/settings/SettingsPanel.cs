@@ -28,6 +28,7 @@ public static class SettingsPanel
     /// <summary>The anti-aliasing choices and the samples each stands for.</summary>
     public static readonly IReadOnlyList<string> AntialiasingNames = ["خاموش", "۲×", "۴×"];
     public static readonly IReadOnlyList<int> AntialiasingSamples = [0, 2, 4];
+    /// <summary>Off; simple (the cars' own, hard-edged); soft (everything casts).</summary>
     public static readonly IReadOnlyList<string> ShadowNames = ["خاموش", "ساده", "نرم"];
     public static readonly IReadOnlyList<string> DigitNames = ["فارسی ۱۲۳", "English 123"];
 

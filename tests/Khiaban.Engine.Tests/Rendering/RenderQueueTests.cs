@@ -258,6 +258,8 @@ public sealed class RenderQueueTests : IDisposable
         _queue.BuildShadowCasters(shadow.viewProjection, 60f, RenderWorld.meshRenderers);
         Assert.Equal(["near", "tower"], _queue.opaque.ToArray().Select(i => i.mesh.name).Order());
         Assert.Equal(near.transform.localToWorldMatrix, _queue.opaque.ToArray().First(i => i.mesh.name == "near").localToWorld);
-        Assert.NotNull(tower);
+        tower.isStatic = true;
+        _queue.BuildShadowCasters(shadow.viewProjection, 60f, RenderWorld.meshRenderers, movingOnly: true);
+        Assert.Equal(["near"], _queue.opaque.ToArray().Select(i => i.mesh.name));
     }
 }
