@@ -33,18 +33,41 @@ internal sealed partial class XDisplay : IDisposable
 
     public string Name { get; }
 
-    // A number no server holds (its lock file is missing), starting from one of this process's own.
+    // A number no server holds (its lock file is missing, or names a process that is gone: a killed
+    // server leaves its lock behind, and a new server takes such a lock over), starting from one of this process's own.
     private static int FreeDisplayNumber()
     {
         for (var i = 0; i < 90; i++)
         {
             var n = 900 + (Environment.ProcessId + i) % 90;
-            if (!File.Exists($"/tmp/.X{n}-lock"))
+            var lockFile = $"/tmp/.X{n}-lock";
+            if (!File.Exists(lockFile) || !HolderAlive(lockFile))
             {
                 return n;
             }
         }
         throw new InvalidOperationException("No free display number from :900 to :989.");
+    }
+
+    private static bool HolderAlive(string lockFile)
+    {
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid))
+            {
+                return true;
+            }
+            using var holder = Process.GetProcessById(pid);
+            return !holder.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false; // no such process
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     /// <summary>Waits until a window of at least the given width is shown on the display.</summary>
