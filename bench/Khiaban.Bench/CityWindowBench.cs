@@ -1,4 +1,5 @@
 using System.Globalization;
+using Khiaban.Game.data;
 
 namespace Khiaban.Bench;
 
@@ -16,14 +17,34 @@ internal static class CityWindowBench
         var frames = (seconds * 60).ToString(CultureInfo.InvariantCulture);
         var folder = Path.Combine(Path.GetTempPath(), "khiaban-city-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
+        // The picture settings to measure, as a player would store them; without them a new player's.
+        var record = new CGSubData();
+        var size = "1280x720";
+        for (var i = 2; i + 1 < args.Length; i += 2)
+        {
+            var value = args[i + 1];
+            switch (args[i])
+            {
+                case "--aa": record.Antialiasing = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--shadows": record.Shadows = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--res": record.Resoloutionv = float.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--size": size = value; break;
+                default: Console.Error.WriteLine($"city: unknown option {args[i]} (--aa N, --shadows N, --res F, --size WxH)"); return 2;
+            }
+        }
+        if (args.Length > 2)
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            BinarySaver.WriteToBinaryFile(Path.Combine(folder, "data") + SaveController.FileName, record, false);
+        }
         try
         {
             var medians = new List<double>();
             var p99s = new List<double>();
-            Console.WriteLine($"City on autopilot, traffic density 8, 1280x720, {seconds} s of game time a run");
+            Console.WriteLine($"City on autopilot, traffic density 8, {size}, {seconds} s of game time a run" + (args.Length > 2 ? $", anti-aliasing {record.Antialiasing}, shadows {record.Shadows}, resolution {record.Resoloutionv}" : ""));
             for (var i = 0; i < runs; i++)
             {
-                using var json = GameWindow.Run(folder, "--scene", "CityAutopilot", "--frames", frames, "--fixed-dt", "0.0166667");
+                using var json = GameWindow.Run(folder, "--scene", "CityAutopilot", "--frames", frames, "--fixed-dt", "0.0166667", "--size", size);
                 if (json is null)
                 {
                     return 1;

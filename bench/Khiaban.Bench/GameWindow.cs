@@ -31,7 +31,7 @@ internal static class GameWindow
             start.FileName = "dotnet";
         }
         start.ArgumentList.Add(game);
-        foreach (var a in args.Concat(["--size", "1280x720", "--no-audio", "--data-dir", Path.Combine(folder, "data"), "--bench", figures]))
+        foreach (var a in (args.Contains("--size") ? args : args.Concat(["--size", "1280x720"])).Concat(["--no-audio", "--data-dir", Path.Combine(folder, "data"), "--bench", figures]))
         {
             start.ArgumentList.Add(a);
         }

@@ -116,6 +116,13 @@ internal sealed class DesktopHost
     {
         HostSession.Begin(_options.DataDir ?? Application.persistentDataPath, _options.Seed);
         AudioWorld.backend = audio;
+        // A desktop player starts on the keyboard; a click on the view brings the touch controls.
+        Input.lastDevice = InputDevice.Keyboard;
+        // Until the player picks, the picture is what the GPU affords: on a software renderer no
+        // anti-aliasing (each sample costs about a pixel) and hard shadows from a smaller map.
+        var software = Rendering.GlFunctions.SoftwareRenderer();
+        QualitySettings.antiAliasing = software ? 0 : 4;
+        QualitySettings.shadows = software ? ShadowQuality.HardOnly : ShadowQuality.All;
         Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
         registerScenes();
         _ = warmup?.Invoke();

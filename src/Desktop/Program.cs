@@ -3,6 +3,7 @@ using Khiaban.Engine;
 using Khiaban.Game;
 using Khiaban.Game.content;
 using Khiaban.Game.online;
+using Khiaban.Game.data;
 using Khiaban.Game.scenes;
 
 namespace Khiaban.Desktop;
@@ -51,6 +52,7 @@ public static class Program
         {
             ContentSettings.addressOverride = address;
         }
+        CGSubData.FreshResolution = 1f;
         GameState.ResetWithEveryHost();
         if (options.Headless)
         {

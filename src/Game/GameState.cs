@@ -2,6 +2,8 @@ using Khiaban.Engine;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.settings;
+using Khiaban.Game.ui;
+using Khiaban.Packages.Widgets;
 
 namespace Khiaban.Game;
 
@@ -19,6 +21,7 @@ public static class GameState
     {
         CGData.Data = new CGSubData();
         RecordFile.ResetForHost();
+        WidgetFigures.digits = NumberText.Digits;
         WeatherState.ResetForHost();
         Resoloution.ResetForHost();
         CarCatalogue.Reset();

@@ -48,6 +48,7 @@ public sealed class WholeRunWindowTests : IDisposable
             "assert record.MusicVolume < 0.9",
             "click \"Settings Close\"",
             "click \"Pause Garage\"",
+            "click \"Pause Garage Yes\"",
             "wait until scene == Garage timeout 30",
             "quit");
         Assert.True(first.ExitCode == 0, first.Errors);

@@ -83,8 +83,8 @@ public sealed class WindowTests : IDisposable
         var run = _run.Run(environment, "--data-dir", _run.DataDir, "--scene", "Showcase", "--script", script, "--frames", "40", "--fixed-dt", "0.0166");
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Contains("Status: 1 بار زدید", run.Errors);
-        Assert.Contains("Status: 2 بار زدید", run.Errors);
+        Assert.Contains("Status: ۱ بار زدید", run.Errors);
+        Assert.Contains("Status: ۲ بار زدید", run.Errors);
         Assert.DoesNotContain("[error]", run.Errors);
         Assert.DoesNotContain("[exception]", run.Errors);
     }

@@ -67,6 +67,12 @@ internal sealed unsafe class GpuResources : IDisposable
                 {
                     Raylib.UpdateTexture(entry.Gpu, pixels);
                 }
+                if (entry.Gpu.Mipmaps > 1)
+                {
+                    // The smaller levels still show the old picture until they are made again.
+                    var gpu1 = entry.Gpu;
+                    Raylib.GenTextureMipmaps(ref gpu1);
+                }
                 _textures[texture] = (entry.Gpu, texture.version);
                 return entry.Gpu;
             }
@@ -82,6 +88,11 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             Raylib.GenTextureMipmaps(ref gpu);
             Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            if (texture.wrapMode == TextureWrapMode.Repeat)
+            {
+                // Tiled textures are the ground seen at a glancing angle: sampled along the view they stay sharp instead of smearing into bands.
+                Raylib.SetTextureFilter(gpu, TextureFilter.Anisotropic4X);
+            }
         }
         else
         {

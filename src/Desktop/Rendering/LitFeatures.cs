@@ -23,4 +23,10 @@ internal enum LitFeatures
 
     /// <summary>The material has a main texture; without one the texture fetch is left out.</summary>
     Textured = 16,
+
+    /// <summary>Sunlight is looked up in the shadow map: one filtered tap.</summary>
+    Shadowed = 32,
+
+    /// <summary>With <see cref="Shadowed"/>: four filtered taps, for soft edges.</summary>
+    SoftShadows = 64,
 }

@@ -26,12 +26,21 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef SHADOWS
+        uniform mat4 worldToShadow;
+        uniform float shadowOffset;
+        out vec3 fragShadow;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+        #ifdef SHADOWS
+            // Pushed out along the normal by about a texel, so a surface does not shadow itself.
+            fragShadow = (worldToShadow * vec4(fragPosition + fragNormal * shadowOffset, 1.0)).xyz;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -49,6 +58,11 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef SHADOWS
+        uniform mat4 worldToShadow;
+        uniform float shadowOffset;
+        out vec3 fragShadow;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -56,6 +70,9 @@ internal sealed unsafe class LitShader : IDisposable
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragColor = vertexColor;
+        #ifdef SHADOWS
+            fragShadow = (worldToShadow * vec4(fragPosition + fragNormal * shadowOffset, 1.0)).xyz;
+        #endif
             gl_Position = matViewProj * world;
         }
         """;
@@ -74,6 +91,8 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform float wetness;
+        uniform float windowGlow;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         uniform int lightCount;
@@ -81,10 +100,37 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 lightDirCos[8];
         uniform vec4 lightColorOuter[8];
         out vec4 finalColor;
+        #ifdef SHADOWS
+        in vec3 fragShadow;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowTexel;
+        // 1 in sunlight, 0 in shadow; the filtered comparison blends the four nearest texels, and
+        // soft shadows average four such taps. Shadows fade out towards the edge of the map's area.
+        float sunLight()
+        {
+            vec3 p = fragShadow;
+            vec2 edge = abs(p.xy - 0.5) * 2.0;
+            float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
+            if (fade >= 1.0 || p.z >= 1.0) return 1.0;
+            p.z -= 0.0015;
+        #ifdef SOFT_SHADOWS
+            float d = shadowTexel * 1.2;
+            float s = texture(shadowMap, p + vec3(-d, -d, 0.0)) + texture(shadowMap, p + vec3(d, -d, 0.0))
+                    + texture(shadowMap, p + vec3(-d, d, 0.0)) + texture(shadowMap, p + vec3(d, d, 0.0));
+            s *= 0.25;
+        #else
+            float s = texture(shadowMap, p);
+        #endif
+            return mix(s, 1.0, fade);
+        }
+        #endif
         void main()
         {
         #ifdef TEXTURED
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec4 base = texel * colDiffuse * fragColor;
+            // Lit windows at night: the texture's alpha marks them, warm and unshaded.
+            vec3 windows = vec3(1.0, 0.8, 0.5) * ((1.0 - texel.a) * windowGlow * 1.6);
         #else
             vec4 base = colDiffuse * fragColor;
         #endif
@@ -92,13 +138,20 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 lit = base.rgb + emission;
         #else
             vec3 n = normalize(fragNormal);
+            // A wet road is darker and shines: only what faces up holds water.
+            float wet = wetness * smoothstep(0.6, 0.9, n.y);
+            base.rgb *= 1.0 - 0.45 * wet;
+            float gloss = max(glossiness, wet * 0.8);
             vec3 l = -sunDirection;
             float ndl = max(dot(n, l), 0.0);
+        #ifdef SHADOWS
+            if (ndl > 0.0) ndl *= sunLight();
+        #endif
             vec3 diffuse = ambient + sunColor * ndl;
         #ifdef SPECULAR
             vec3 toEye = normalize(viewPos - fragPosition);
-            float shininess = mix(4.0, 96.0, glossiness);
-            float specStrength = glossiness * 0.6;
+            float shininess = mix(4.0, 96.0, gloss);
+            float specStrength = gloss * 0.6 + wet * 0.6;
             vec3 specular = vec3(0.0);
             if (ndl > 0.0) specular += sunColor * (pow(max(dot(n, normalize(l + toEye)), 0.0), shininess) * specStrength);
         #endif
@@ -130,6 +183,9 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 lit = base.rgb * diffuse + specular + emission;
         #else
             vec3 lit = base.rgb * diffuse + emission;
+        #endif
+        #ifdef TEXTURED
+            lit += windows;
         #endif
         #endif
         #if FOG == 0
@@ -168,6 +224,15 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _lightColorOuter;
     private readonly int _texture0;
     private readonly int _viewProjection;
+    private readonly int _worldToShadow;
+    private readonly int _wetness;
+    private readonly int _windowGlow;
+    private readonly int _shadowOffset;
+    private readonly int _shadowMap;
+    private readonly int _shadowTexel;
+
+    /// <summary>The texture slot the shadow map is bound to.</summary>
+    public const int ShadowSlot = 1;
 
     /// <param name="features">What the variant does; with <see cref="LitFeatures.Instanced"/> it takes its model matrices from <see cref="InstanceAttribute"/>.</param>
     /// <param name="fogMode">0 none, 1 linear, 2 exponential, 3 squared exponential.</param>
@@ -181,6 +246,8 @@ internal sealed unsafe class LitShader : IDisposable
             + ((features & LitFeatures.Specular) != 0 ? "#define SPECULAR\n" : "")
             + ((features & LitFeatures.Unlit) != 0 ? "#define UNLIT\n" : "")
             + ((features & LitFeatures.Textured) != 0 ? "#define TEXTURED\n" : "")
+            + ((features & LitFeatures.Shadowed) != 0 ? "#define SHADOWS\n" : "")
+            + ((features & LitFeatures.SoftShadows) != 0 ? "#define SOFT_SHADOWS\n" : "")
             + $"#define FOG {fogMode}\n";
         Shader = Raylib.LoadShaderFromMemory(header + (instanced ? InstancedVertexSource : VertexSource), header + FragmentSource);
         InstanceAttribute = instanced ? AttributeLocation(Shader.Id, "instanceTransform"u8) : -1;
@@ -198,11 +265,17 @@ internal sealed unsafe class LitShader : IDisposable
         _ambient = Location("ambient");
         _fogColor = Location("fogColor");
         _fogParams = Location("fogParams");
+        _wetness = Location("wetness");
+        _windowGlow = Location("windowGlow");
         _lightCount = Location("lightCount");
         _lightPosRange = Location("lightPosRange");
         _lightDirCos = Location("lightDirCos");
         _lightColorOuter = Location("lightColorOuter");
         _texture0 = Location("texture0");
+        _worldToShadow = Location("worldToShadow");
+        _shadowOffset = Location("shadowOffset");
+        _shadowMap = Location("shadowMap");
+        _shadowTexel = Location("shadowTexel");
     }
 
     public Shader Shader { get; }
@@ -225,8 +298,9 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>A light for the shader: a spot has a direction and cone cosines; a point light has inner cosine -2.</summary>
     public readonly record struct PointLight(Vector3 Position, float Range, Vector3 Direction, float InnerCos, Vector3 Color, float OuterCos);
 
-    public void SetFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams)
+    public void SetFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams, float wetness)
     {
+        Set(_wetness, wetness);
         Set(_viewPos, viewPos);
         Set(_sunDirection, Vector3.Normalize(sunDirection));
         Set(_sunColor, sunColor);
@@ -235,6 +309,20 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_fogParams, fogParams);
         var slot = 0;
         Rlgl.SetUniform(_texture0, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+    }
+
+    /// <summary>The frame's shadow map: world to map, texel in map units, and the normal offset in metres.</summary>
+    public void SetShadows(in Matrix4x4 worldToShadow, float mapTexel, float normalOffset)
+    {
+        if (_worldToShadow < 0)
+        {
+            return;
+        }
+        Rlgl.SetUniformMatrix(_worldToShadow, Matrix4x4.Transpose(worldToShadow));
+        Set(_shadowOffset, normalOffset);
+        Set(_shadowTexel, mapTexel);
+        var slot = ShadowSlot;
+        Rlgl.SetUniform(_shadowMap, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
     }
 
     /// <summary>The lights that reach the next draws; only the variant with <see cref="LitFeatures.Lights"/> reads them.</summary>
@@ -276,6 +364,15 @@ internal sealed unsafe class LitShader : IDisposable
         Matrix4x4.Invert(model, out var inverse);
         Rlgl.SetUniformMatrix(_normal, inverse); // transpose of the inverse, transposed again for GL
         SetMaterial(color, emission, glossiness, uvTransform);
+    }
+
+    /// <summary>How brightly the material's marked windows light up for the next draws (0 by day or for other materials).</summary>
+    public void SetWindowGlow(float glow)
+    {
+        if (_windowGlow >= 0)
+        {
+            Set(_windowGlow, glow);
+        }
     }
 
     private void SetMaterial(Vector4 color, Vector3 emission, float glossiness, Vector4 uvTransform)

@@ -21,12 +21,21 @@ internal sealed class LitShaderSet : IDisposable
     private Vector3 _ambient;
     private Vector3 _fogColor;
     private Vector4 _fogParams;
+    private Matrix4x4 _worldToShadow;
+    private float _shadowTexel;
+    private float _shadowOffset;
+    private LitFeatures _shadowFeatures;
+    private float _wetness;
 
     /// <summary>Variants compiled so far.</summary>
     public int Count => _variants.Count;
 
-    public void BeginFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams)
+    /// <summary>How wet the ground is this frame: then every lit variant has highlights, for the road to mirror the lights.</summary>
+    public float Wetness => _wetness;
+
+    public void BeginFrame(Vector3 viewPos, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector4 fogParams, float wetness = 0f)
     {
+        _wetness = wetness;
         _frame++;
         _viewPos = viewPos;
         _sunDirection = sunDirection;
@@ -35,6 +44,16 @@ internal sealed class LitShaderSet : IDisposable
         _fogColor = fogColor;
         _fogParams = fogParams;
         _fogMode = Math.Clamp((int)fogParams.W, 0, 3);
+        _shadowFeatures = LitFeatures.None;
+    }
+
+    /// <summary>This frame's shadow map, for every lit variant bound after it; <paramref name="soft"/> takes four taps instead of one.</summary>
+    public void UseShadows(in Matrix4x4 worldToShadow, float mapTexel, float normalOffset, bool soft)
+    {
+        _worldToShadow = worldToShadow;
+        _shadowTexel = mapTexel;
+        _shadowOffset = normalOffset;
+        _shadowFeatures = LitFeatures.Shadowed | (soft ? LitFeatures.SoftShadows : LitFeatures.None);
     }
 
     /// <summary>The variant a material needs, without binding it.</summary>
@@ -43,6 +62,10 @@ internal sealed class LitShaderSet : IDisposable
         if ((features & LitFeatures.Unlit) != 0)
         {
             features &= LitFeatures.Unlit | LitFeatures.Instanced | LitFeatures.Textured;
+        }
+        else
+        {
+            features |= _shadowFeatures;
         }
         var key = (int)features | (_fogMode << 8);
         if (!_variants.TryGetValue(key, out var shader))
@@ -60,7 +83,11 @@ internal sealed class LitShaderSet : IDisposable
         Rlgl.EnableShader(shader.Id);
         if (shader.Frame != _frame)
         {
-            shader.SetFrame(_viewPos, _sunDirection, _sunColor, _ambient, _fogColor, _fogParams);
+            shader.SetFrame(_viewPos, _sunDirection, _sunColor, _ambient, _fogColor, _fogParams, _wetness);
+            if ((shader.Features & LitFeatures.Shadowed) != 0)
+            {
+                shader.SetShadows(_worldToShadow, _shadowTexel, _shadowOffset);
+            }
             shader.Frame = _frame;
         }
         return shader;

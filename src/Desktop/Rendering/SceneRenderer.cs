@@ -13,7 +13,8 @@ namespace Khiaban.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D view the engine's <see cref="RenderQueue"/> lays out: sky, the queue's opaque items,
 /// then its transparent ones, then world texts, particles, sprites and lines, into an off-screen target at
-/// <see cref="Screen.renderScale"/> of the window, scaled up onto the window. Opaque copies of one
+/// <see cref="Screen.renderScale"/> of the window, scaled up onto the window; with anti-aliasing on,
+/// through a multisampled buffer resolved into that target (or the window). Opaque copies of one
 /// mesh with one material (the cars' wheels, the parts of many cars alike) go in one instanced
 /// draw: on a software renderer each draw call costs far more than its vertices.
 /// </summary>
@@ -38,6 +39,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly BillboardPass _billboards;
     private readonly SkyPass _sky = new();
     private RenderTexture2D _target;
+    private readonly MultisampleTarget _multisample = new();
+    private readonly ShadowPass _shadows;
+    private bool _shadowed;
+    private float _nightLights;
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
     {
@@ -45,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _resources = resources;
         _quad = Primitives.Quad();
         _billboards = new BillboardPass(resources);
+        _shadows = new ShadowPass(resources);
     }
 
     /// <summary>Draw calls of the last frame (for the benchmarks).</summary>
@@ -65,6 +71,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        // The sun's map first: it has its own buffer, drawn before the view's is bound.
+        _shadowed = Camera.main is { } viewer && _shadows.Render(viewer, RenderSettings.sunDirection, SunColor().Length());
+        DrawCalls += _shadows.DrawCalls;
+        Triangles += _shadows.Triangles;
         // At full scale the view goes straight onto the window: copying a window-sized target costs a
         // whole extra pass of pixels, which a software renderer feels.
         var direct = Screen.renderScale >= 0.999f;
@@ -76,6 +86,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(_target);
         }
         var camera = Camera.main;
+        // Resolved into the window or the scaled view when the 3D view is done.
+        _multisample.Begin(width, height, camera is null ? 0 : QualitySettings.antiAliasing);
         if (camera is not null && camera.clearFlags == CameraClearFlags.SolidColor)
         {
             Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
@@ -93,6 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             DrawWorld(camera, width, height);
         }
+        _multisample.End();
         if (direct)
         {
             return;
@@ -120,12 +133,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProjection = _queue.viewProjection;
 
         CollectLights(eye);
-        var sun = RenderSettings.sun;
-        var sunColor = sun is not null && sun.isActiveAndEnabled ? ToVector(sun.color) * sun.intensity : new Vector3(0.9f, 0.88f, 0.82f);
+        var sunColor = SunColor();
+        _nightLights = Math.Clamp((0.22f - (RenderSettings.sun is { } s && s.isActiveAndEnabled ? s.intensity : 1f)) / 0.07f, 0f, 1f);
         var ambient = ToVector(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
         var fog = LitShader.Fog(RenderSettings.fog, (int)RenderSettings.fogMode + 1, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
 
-        _shaders.BeginFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog);
+        _shaders.BeginFrame(eye, RenderSettings.sunDirection, sunColor, ambient, ToVector(RenderSettings.fogColor), fog, RenderSettings.wetness);
+        if (_shadowed)
+        {
+            _shaders.UseShadows(_shadows.WorldToShadow, 1f / _shadows.Size, _shadows.Texel * 1.5f, QualitySettings.shadows == ShadowQuality.All);
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.EnableTexture(_shadows.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
         var instancing = _shaders.Get(LitFeatures.Instanced).InstanceAttribute >= 0;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -156,7 +176,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (camera.clearFlags != CameraClearFlags.SolidColor)
         {
-            DrawSky();
+            var below = RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyHorizonColor;
+            _sky.Draw(_queue.view, _queue.projection, ToVector(RenderSettings.skyTopColor), ToVector(RenderSettings.skyHorizonColor), ToVector(below),
+                RenderSettings.sunDirection, sunColor, RenderSettings.cloudCover, Time.time);
             Rlgl.EnableBackfaceCulling();
         }
         Rlgl.EnableColorBlend();
@@ -177,6 +199,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.DisableShader();
+        if (_shadowed)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    // Windows light up as the sun goes down: full at night, none by day or under clouds.
+    private float WindowGlow(Material m) => m.HasProperty("_NightWindows") ? m.GetFloat("_NightWindows") * _nightLights : 0f;
+
+    private static Vector3 SunColor()
+    {
+        var sun = RenderSettings.sun;
+        return sun is not null && sun.isActiveAndEnabled ? ToVector(sun.color) * sun.intensity : new Vector3(0.9f, 0.88f, 0.82f);
     }
 
     /// <summary>Sorts this frame's opaque draws (already nearest first) into groups of one mesh, sub-mesh and material.</summary>
@@ -284,6 +321,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         shader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, uv);
+        shader.SetWindowGlow(WindowGlow(m));
         group.Gpu.DrawInstanced(first.subMesh, _instanceBuffer, shader.InstanceAttribute, group.Offset * 64, group.Items.Count);
         Drawn(group.Gpu.SubMeshes[first.subMesh].Count * group.Items.Count);
     }
@@ -302,7 +340,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return _shaders.Use(features | LitFeatures.Unlit);
         }
-        if (glossiness > LitShaderSet.MinGlossiness)
+        if (glossiness > LitShaderSet.MinGlossiness || _shaders.Wetness > 0f)
         {
             features |= LitFeatures.Specular;
         }
@@ -342,6 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BindMaterial(m, out var emission, out var glossiness, out var uv);
         var shader = UseShader(m, glossiness, LitFeatures.None, item.bounds.min, item.bounds.max);
         shader.SetDraw(item.localToWorld, viewProjection, ToVector4(m.color), emission, glossiness, uv);
+        shader.SetWindowGlow(WindowGlow(m));
         gpu.Draw(item.subMesh);
         Drawn(gpu.SubMeshes[item.subMesh].Count);
     }
@@ -458,6 +497,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _shaders.Dispose();
         _sky.Dispose();
+        _multisample.Dispose();
+        _shadows.Dispose();
     }
 
     private static Vector3 ToVector(Color c) => new(c.r, c.g, c.b);

@@ -32,6 +32,7 @@ internal static class HostSession
         UI.Button.ResetHooks();
         RenderWorld.Clear();
         RenderSettings.Defaults();
+        QualitySettings.Reset();
         Resources.Reset();
         Primitives.Reset();
         Runtime.Reset();

@@ -23,6 +23,7 @@ public static class Input
     private static Vector2 _scrollNext;
     private static Vector2 _lastMousePosition;
     private static Vector2 _viewDrag;
+    private static bool _gamepadNext;
 
     /// <summary>Pixels of mouse drag on the 3D view per unit of the "Mouse X"/"Mouse Y" axes.</summary>
     internal const float ViewDragPixelsPerUnit = 10f;
@@ -73,6 +74,13 @@ public static class Input
 
     public static Vector2 mousePosition { get; private set; }
 
+    /// <summary>
+    /// What the player last drove with: a key press makes it the keyboard, a gamepad's button or
+    /// stick the gamepad, a press of the pointer (touch or mouse) on the 3D view or on an on-screen
+    /// control the pointer. On-screen driving controls show themselves only for the pointer.
+    /// </summary>
+    public static InputDevice lastDevice { get; set; } = InputDevice.Pointer;
+
     public static Vector2 mouseScrollDelta { get; private set; }
 
     /// <summary>Text typed during the last frame (any script, Persian included).</summary>
@@ -122,6 +130,9 @@ public static class Input
 
     internal static void SetKey(KeyCode key, bool pressed) => KeysNext[(int)key] = pressed;
 
+    /// <summary>The host saw a gamepad button held or a stick moved this frame.</summary>
+    internal static void NoteGamepad() => _gamepadNext = true;
+
     internal static void SetMousePosition(Vector2 position) => mousePosition = position;
 
     internal static void AddScroll(Vector2 delta) => _scrollNext += delta;
@@ -139,6 +150,7 @@ public static class Input
     {
         Array.Copy(Keys, KeysBefore, Keys.Length);
         Array.Copy(KeysNext, Keys, Keys.Length);
+        NoteDevice();
         ButtonsBefore.Clear();
         ButtonsBefore.UnionWith(Buttons);
         Buttons.Clear();
@@ -172,5 +184,24 @@ public static class Input
         mouseScrollDelta = Vector2.Zero;
         _lastMousePosition = Vector2.Zero;
         _viewDrag = Vector2.Zero;
+        _gamepadNext = false;
+        lastDevice = InputDevice.Pointer;
+    }
+
+    private static void NoteDevice()
+    {
+        if (_gamepadNext)
+        {
+            lastDevice = InputDevice.Gamepad;
+            _gamepadNext = false;
+        }
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            // The pointer counts where a press lands on the view (the event system sees that), not on a menu.
+            if (Keys[i] && !KeysBefore[i] && (KeyCode)i is not (KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2))
+            {
+                lastDevice = InputDevice.Keyboard;
+            }
+        }
     }
 }

@@ -34,10 +34,12 @@ public sealed class InputBindings
             Input.SetKey((KeyCode)k, devices.keys[k]);
         }
         var pad = devices.padConnected;
+        var padUsed = false;
         foreach (var (button, keys, padButtons) in Buttons)
         {
-            var down = keys.Any(k => devices[k]) || (pad && padButtons.Any(b => devices[b]));
-            Input.SetButton(button, down);
+            var padDown = pad && padButtons.Any(b => devices[b]);
+            padUsed |= padDown;
+            Input.SetButton(button, padDown || keys.Any(k => devices[k]));
         }
 
         var keyVertical = (devices[KeyCode.W] || devices[KeyCode.UpArrow] ? 1f : 0f) - (devices[KeyCode.S] || devices[KeyCode.DownArrow] ? 1f : 0f);
@@ -52,6 +54,7 @@ public sealed class InputBindings
         {
             var stickX = DeadZone(devices[PadAxis.LeftX]);
             var padVertical = Math.Clamp(DeadZone(devices[PadAxis.LeftY]) + DeadZone(devices[PadAxis.RightTrigger]) - DeadZone(devices[PadAxis.LeftTrigger]), -1f, 1f);
+            padUsed |= padVertical != 0f || stickX != 0f;
             if (MathF.Abs(padVertical) > MathF.Abs(vertical))
             {
                 vertical = padVertical;
@@ -64,6 +67,11 @@ public sealed class InputBindings
             // it); the devices' part of those axes is the right stick.
             lookX = DeadZone(devices[PadAxis.RightX]) * dt * 60f / 4f;
             lookY = DeadZone(devices[PadAxis.RightY]) * dt * 60f / 4f;
+        }
+        if (padUsed)
+        {
+            // The touch pad makes way for a gamepad as it does for a key.
+            Input.NoteGamepad();
         }
         Input.SetAxis("Vertical", vertical);
         Input.SetAxis("Horizontal", horizontal);

@@ -62,13 +62,7 @@ public sealed class RenderQueue
             {
                 continue;
             }
-            var mesh = renderer.sharedMesh;
-            if (mesh is null || !mesh)
-            {
-                continue;
-            }
-            var bounds = renderer.bounds;
-            if (!IsVisible(bounds))
+            if (!InView(renderer, out var mesh, out var bounds))
             {
                 continue;
             }
@@ -87,7 +81,7 @@ public sealed class RenderQueue
             var subMeshes = mesh.subMeshCount;
             for (var s = 0; s < subMeshes; s++)
             {
-                var material = s < materials.Length ? materials[s] : materials.Length > 0 ? materials[^1] : null;
+                var material = SlotMaterial(materials, s);
                 if (material is null || !material)
                 {
                     continue;
@@ -115,6 +109,51 @@ public sealed class RenderQueue
         _count += transparentCount;
     }
 
+    /// <summary>
+    /// Builds the queue of what casts a shadow into a light's view: the opaque sub-meshes of the
+    /// renderers whose shadow casting is on and whose bounds reach into <paramref name="lightViewProjection"/>,
+    /// each at the level of detail an <paramref name="areaSize"/>-wide orthographic view asks for. All
+    /// of them are <see cref="opaque"/>, unsorted: only their depth is drawn. With
+    /// <paramref name="movingOnly"/> the static scenery is left out (cars and what moves cast alone).
+    /// </summary>
+    public void BuildShadowCasters(in Matrix4x4 lightViewProjection, float areaSize, IReadOnlyList<MeshRenderer> renderers, bool movingOnly = false)
+    {
+        eye = Vector3.Zero;
+        view = Matrix4x4.Identity;
+        projection = lightViewProjection;
+        viewProjection = lightViewProjection;
+        ExtractFrustum(lightViewProjection);
+        _count = 0;
+        for (var r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (renderer.shadowCastingMode == ShadowCastingMode.Off || (movingOnly && renderer.isStatic))
+            {
+                continue;
+            }
+            if (!InView(renderer, out var mesh, out var bounds))
+            {
+                continue;
+            }
+            if (mesh.lod is not null)
+            {
+                mesh = mesh.ForScreenHeight(2f * bounds.extents.Length() / areaSize);
+            }
+            var model = renderer.transform.localToWorldMatrix;
+            var materials = renderer.sharedMaterialSlots;
+            for (var s = 0; s < mesh.subMeshCount; s++)
+            {
+                var material = SlotMaterial(materials, s);
+                if (material is null || !material || material.transparent || material.color.a < 0.999f)
+                {
+                    continue;
+                }
+                Append(ref _items, ref _count, new RenderItem(mesh, s, material, model, RenderPass.Opaque, 0f, bounds));
+            }
+        }
+        _opaqueCount = _count;
+    }
+
     /// <summary>True when some of the box may be in the last build's view (a box just outside a corner can pass; nothing in view is refused).</summary>
     public bool IsVisible(Bounds bounds)
     {
@@ -129,6 +168,22 @@ public sealed class RenderQueue
         }
         return true;
     }
+
+    private bool InView(MeshRenderer renderer, out Mesh mesh, out Bounds bounds)
+    {
+        mesh = renderer.sharedMesh!;
+        bounds = default;
+        if (mesh is null || !mesh)
+        {
+            return false;
+        }
+        bounds = renderer.bounds;
+        return IsVisible(bounds);
+    }
+
+    /// <summary>The material of a sub-mesh's slot; the last slot serves the sub-meshes past the end.</summary>
+    private static Material? SlotMaterial(Material?[] materials, int subMesh) =>
+        subMesh < materials.Length ? materials[subMesh] : materials.Length > 0 ? materials[^1] : null;
 
     private static void Append(ref RenderItem[] items, ref int count, in RenderItem item)
     {

@@ -22,6 +22,8 @@ public static class RenderSettings
     private static Color _skyTopColor;
     private static Color _skyHorizonColor;
     private static Color _skyGroundColor;
+    private static float _cloudCover;
+    private static float _wetness;
 
     static RenderSettings() => Defaults();
 
@@ -117,6 +119,20 @@ public static class RenderSettings
         set => Set(ref _skyGroundColor, value);
     }
 
+    /// <summary>How wet the ground is, 0 (dry) to 1 (after rain): upward surfaces darken and shine, mirroring the lights.</summary>
+    public static float wetness
+    {
+        get => _wetness;
+        set => Set(ref _wetness, Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f));
+    }
+
+    /// <summary>How much of the sky the clouds cover, 0 (clear) to 1 (overcast); the sky draws them and dims the sun's disc behind them.</summary>
+    public static float cloudCover
+    {
+        get => _cloudCover;
+        set => Set(ref _cloudCover, Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f));
+    }
+
     /// <summary>How much fog lies between the camera and a point <paramref name="distance"/> away: 0 none, 1 all fog.</summary>
     public static float FogAmount(float distance)
     {
@@ -137,6 +153,8 @@ public static class RenderSettings
 
     internal static void Defaults()
     {
+        _cloudCover = 0.3f;
+        _wetness = 0f;
         _ambientLight = new Color(0.4f, 0.42f, 0.46f);
         _ambientIntensity = 1f;
         _sun = null;

@@ -122,6 +122,10 @@ public static class EventSystem
         UpdateHover(hit);
         if (Input.GetMouseButtonDown(0))
         {
+            if (hit is null)
+            {
+                Input.lastDevice = InputDevice.Pointer;
+            }
             if (_pressActive)
             {
                 Release(hit);

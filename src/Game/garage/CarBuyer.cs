@@ -1,7 +1,7 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.garage;
 
@@ -25,7 +25,7 @@ public sealed class CarBuyer : Behaviour
         {
             if (PriceTitle)
             {
-                PriceTitle!.text = data.CarPrice.ToString(CultureInfo.InvariantCulture);
+                PriceTitle!.text = NumberText.Of(data.CarPrice);
             }
             BuyPanelUI?.SetActive(true);
             UpgradePanelUi?.SetActive(false);

@@ -1,10 +1,11 @@
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.content;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.garage;
 
-/// <summary>Writes the shown car's Persian name and its place in the row ("۲ از ۶" style, with plain digits).</summary>
+/// <summary>Writes the shown car's Persian name and its place in the row ("۲ از ۶", in the chosen digits).</summary>
 public sealed class ShowroomCarName : Behaviour
 {
     public Text? label;
@@ -23,7 +24,7 @@ public sealed class ShowroomCarName : Behaviour
         }
         if (counter)
         {
-            counter!.text = $"{viewer.CurrentIndex + 1} از {viewer.Models.Count}";
+            counter!.text = $"{NumberText.Of(viewer.CurrentIndex + 1)} از {NumberText.Of(viewer.Models.Count)}";
         }
     }
 }

@@ -1,8 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.settings;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.missions;
 
@@ -43,7 +43,7 @@ public static class FuelPanel
         box.AddText("Fuel Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -30f), 54f);
         ui.MessageText = box.AddText("Fuel Message", EmptyMessage, UIAnchor.Top, new Vector2(640f, 70f), new Vector2(0f, -120f), 34f);
         var size = new Vector2(520f, 96f);
-        var price = fuelCost.ToString(CultureInfo.InvariantCulture);
+        var price = NumberText.Of(fuelCost);
         box.AddButton("Fuel Buy", $"{BuyText} ({price} {CoinsWord})", UIAnchor.Top, size, new Vector2(0f, -210f), ui.Buy, new Color(0.2f, 0.6f, 0.35f), 38f);
         var tow = box.AddRect("Fuel Tow", UIAnchor.Top, new Vector2(640f, 170f), new Vector2(0f, -320f));
         tow.AddButton("Fuel Tow Button", TowText, UIAnchor.Top, size, Vector2.Zero, ui.Tow, new Color(0.85f, 0.55f, 0.15f), 38f);

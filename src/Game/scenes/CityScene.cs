@@ -206,7 +206,9 @@ public static class CityScene
         var minimap = Minimap.Create(canvas, diameter: 280f, position: new Vector2(50f, -170f), map: map);
         minimap.range = 90f;
 
-        var layouts = TouchLayouts.BuildAll(canvas, settings.ControlLayouts.current);
+        var touch = canvas.AddRect("Touch Controls", UIAnchor.Stretch);
+        canvas.gameObject.AddComponent<TouchControlsShower>().controls = touch.gameObject;
+        var layouts = TouchLayouts.BuildAll(touch, settings.ControlLayouts.current);
         foreach (var l in layouts)
         {
             // One nitrous button for every layout, so the spawner can hide it for a car without nitrous.
@@ -216,7 +218,7 @@ public static class CityScene
             }
         }
         canvas.gameObject.AddComponent<ControlSetter>().ControlTypes = [.. layouts.Select(static l => l.gameObject)];
-        spawner.NOSButton = Nitrous(canvas);
+        spawner.NOSButton = Nitrous(touch);
 
         var changer = canvas.gameObject.AddComponent<CameraChanger>();
         var inside = FirstPersonCamera.Create(priority: CameraChanger.HiddenPriority);
@@ -228,10 +230,10 @@ public static class CityScene
 
         var change = canvas.gameObject.AddComponent<ChangeScene>();
         var size = new Vector2(200f, 80f);
-        canvas.AddButton(BackButton, "بازگشت به گاراژ", UIAnchor.TopRight, new Vector2(300f, 80f), new Vector2(-200f, -24f),
-            () => change.Set(GarageScene.Name), fontSize: 30f);
-        canvas.AddButton(CameraButton, "دوربین", UIAnchor.TopRight, size, new Vector2(-24f, -124f), changer.ChangeCamera, fontSize: 32f);
-        canvas.AddButton(RespawnButton, "بازگشت به جاده", UIAnchor.TopRight, new Vector2(260f, 80f), new Vector2(-24f, -224f), spawner.Respawn, fontSize: 30f);
+        Icons.AddTo(canvas.AddButton(BackButton, "بازگشت به گاراژ", UIAnchor.TopRight, new Vector2(300f, 80f), new Vector2(-200f, -24f),
+            () => change.Set(GarageScene.Name), fontSize: 30f), Icons.Garage, 34f);
+        Icons.AddTo(canvas.AddButton(CameraButton, "دوربین", UIAnchor.TopRight, size, new Vector2(-24f, -124f), changer.ChangeCamera, fontSize: 32f), Icons.Camera, 36f);
+        Icons.AddTo(canvas.AddButton(RespawnButton, "بازگشت به جاده", UIAnchor.TopRight, new Vector2(260f, 80f), new Vector2(-24f, -224f), spawner.Respawn, fontSize: 30f), Icons.Respawn, 34f);
         var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
         keys.Camera.AddPersistentListener(changer.ChangeCamera);
         keys.Respawn.AddPersistentListener(spawner.Respawn);
@@ -280,7 +282,7 @@ public static class CityScene
         }
     }
 
-    private static GameObject Nitrous(Canvas canvas)
+    private static GameObject Nitrous(RectTransform canvas)
     {
         var color = new Color(0.2f, 0.6f, 1f, 0.5f);
         var pad = canvas.AddPanel(NitrousButton, UIAnchor.BottomRight, new Vector2(130f, 130f), Vector2.Zero, color, 65f);

@@ -45,7 +45,10 @@ public static class DriveScene
         var tiles = SceneKit.Texture("Asphalt", static (x, y) =>
         {
             var line = (x is >= 30 and < 34) && y % 32 < 16;
-            var shade = line ? 0.85f : 0.3f + 0.05f * (((x * 37 + y * 91) % 13) / 13f);
+            // Grain from a hash, not a lattice: a regular pattern tiled across the lot beats into moiré bands.
+            var grain = (uint)(x * 73856093) ^ (uint)(y * 19349663);
+            grain = (grain ^ (grain >> 13)) * 1274126177u;
+            var shade = line ? 0.85f : 0.3f + 0.04f * ((grain >> 24) / 255f);
             return new Color(shade, shade, line ? shade * 0.8f : shade * 1.02f);
         });
         var material = SceneKit.Material("Asphalt", Color.white, 0.15f);

@@ -72,7 +72,8 @@ public static class GarageScene
         Block("Back Wall", new Vector3(40f, 9f, 0.4f), new Vector3(0f, 4.5f, 12f), new Color(0.32f, 0.33f, 0.37f), 0.2f);
         Block("Left Wall", new Vector3(0.4f, 9f, 40f), new Vector3(-14f, 4.5f, 0f), new Color(0.28f, 0.29f, 0.33f), 0.2f);
         Block("Right Wall", new Vector3(0.4f, 9f, 40f), new Vector3(14f, 4.5f, 0f), new Color(0.28f, 0.29f, 0.33f), 0.2f);
-        Block("Light Strip", new Vector3(24f, 0.25f, 0.3f), new Vector3(0f, 6f, 11.7f), new Color(1f, 0.95f, 0.85f), 0f, emissive: true);
+        // High on the wall, above the top of the showroom views, so it never crosses the car's name.
+        Block("Light Strip", new Vector3(24f, 0.25f, 0.3f), new Vector3(0f, 8.7f, 11.7f), new Color(1f, 0.95f, 0.85f), 0f, emissive: true);
         Block("Wall Band", new Vector3(40f, 0.5f, 0.1f), new Vector3(0f, 1.2f, 11.75f), new Color(0.75f, 0.12f, 0.1f), 0.4f);
 
         Spot("Key Light", new Vector3(-5f, 7f, -5f), new Vector3(0f, 0.4f, 0f), new Color(1f, 0.95f, 0.88f), 2.2f);

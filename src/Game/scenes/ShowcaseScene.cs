@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.scenes;
 
@@ -128,7 +129,7 @@ public static class ShowcaseScene
             _presses++;
             if (label is not null)
             {
-                label.text = $"{_presses} بار زدید";
+                label.text = $"{NumberText.Of(_presses)} بار زدید";
                 Debug.Log($"Status: {label.text}");
             }
             if (sound is not null && click is not null)

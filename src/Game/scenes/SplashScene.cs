@@ -32,5 +32,6 @@ public static class SplashScene
         shower.ShowTime = 1.2f;
         var change = canvas.gameObject.AddComponent<ChangeScene>();
         shower.DoneEvent.AddPersistentListener(() => change.Set(GarageScene.Name));
+        canvas.gameObject.AddComponent<SplashSkipper>().Shower = shower;
     }
 }

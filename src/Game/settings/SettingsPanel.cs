@@ -24,6 +24,19 @@ public static class SettingsPanel
     public const string OnText = "روشن";
     public const string OffText = "خاموش";
     public const string CloseText = "بستن";
+    public const string AntialiasingText = "صاف کردن لبه‌ها";
+    public const string ShadowsText = "سایه‌ها";
+    public const string DigitsText = "ارقام";
+
+    /// <summary>The anti-aliasing choices and the samples each stands for.</summary>
+    public static readonly IReadOnlyList<string> AntialiasingNames = ["خاموش", "۲×", "۴×"];
+    public static readonly IReadOnlyList<int> AntialiasingSamples = [0, 2, 4];
+    /// <summary>Off; simple (the cars' own, hard-edged); soft (everything casts).</summary>
+    public static readonly IReadOnlyList<string> ShadowNames = ["خاموش", "ساده", "نرم"];
+    public static readonly IReadOnlyList<string> DigitNames = ["فارسی ۱۲۳", "English 123"];
+
+    // Nine rows above the close button: a choice row's buttons are 80 high.
+    private const float RowGap = 86f;
 
     /// <summary>The lowest resolution fraction the slider offers.</summary>
     public const float MinimumResolution = 0.5f;
@@ -38,21 +51,33 @@ public static class SettingsPanel
         var setter = settings.AddComponent<SettingsSetter>();
         settings.AddComponent<Resoloution>();
 
-        var panel = parent.AddPanel("Settings Panel", UIAnchor.Center, new Vector2(1240f, 920f), Vector2.Zero, new Color(0.07f, 0.08f, 0.11f, 0.96f), 28f);
-        var root = panel.gameObject;
+        var (root, panel) = Dialog.Build(parent, "Settings Panel", "Settings Box", new Vector2(1240f, 1040f));
         root.SetActive(false);
         panel.AddText("Settings Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -24f), 56f);
 
         var ui = root.AddComponent<UISettingSetter>();
-        ui.resvolume = SliderRow(panel, "Settings Resolution", ResolutionText, -150f, MinimumResolution, setter.SetRes);
-        ui.musicvolume = SliderRow(panel, "Settings Music", MusicText, -260f, 0f, setter.SetMusicVolume);
-        ui.MotorVolume = SliderRow(panel, "Settings Engine", EngineText, -370f, 0f, setter.SetMotorSound);
+        var y = -130f;
+        ui.resvolume = SliderRow(panel, "Settings Resolution", ResolutionText, y, MinimumResolution, setter.SetRes);
+        ui.musicvolume = SliderRow(panel, "Settings Music", MusicText, y -= RowGap, 0f, setter.SetMusicVolume);
+        ui.MotorVolume = SliderRow(panel, "Settings Engine", EngineText, y -= RowGap, 0f, setter.SetMotorSound);
 
-        var controls = ChoiceRow(panel, "Control", ControlsText, -500f, ControlLayouts.names);
+        var controls = ChoiceRow(panel, "Control", ControlsText, y -= RowGap, ControlLayouts.names);
         controls.Event.AddPersistentListener(setter.SetControlType);
         ui.ControlType = controls;
 
-        var weather = ChoiceRow(panel, "Weather", WeatherText, -630f, WeatherState.names);
+        var antialiasing = ChoiceRow(panel, "Antialiasing", AntialiasingText, y -= RowGap, AntialiasingNames);
+        antialiasing.Event.AddPersistentListener(i => setter.SetAntialiasing(AntialiasingSamples[Math.Clamp(i, 0, AntialiasingSamples.Count - 1)]));
+        ui.Antialiasing = antialiasing;
+
+        var shadows = ChoiceRow(panel, "Shadows", ShadowsText, y -= RowGap, ShadowNames);
+        shadows.Event.AddPersistentListener(setter.SetShadows);
+        ui.Shadows = shadows;
+
+        var digits = ChoiceRow(panel, "Digits", DigitsText, y -= RowGap, DigitNames);
+        digits.Event.AddPersistentListener(i => setter.SetWesternDigits(i == 1));
+        ui.Digits = digits;
+
+        var weather = ChoiceRow(panel, "Weather", WeatherText, y -= RowGap, WeatherState.names);
         var weatherSetter = weather.gameObject.AddComponent<WheaterSetter>();
         weather.Event.AddPersistentListener(weatherSetter.Check);
         if (sceneWeather is not null)
@@ -67,11 +92,12 @@ public static class SettingsPanel
         }
 
         // Choice 0 is on, so a new player has the brakes that do not lock.
-        var abs = ChoiceRow(panel, "Abs", AbsText, -712f, [OnText, OffText]);
+        var abs = ChoiceRow(panel, "Abs", AbsText, y -= RowGap, [OnText, OffText]);
         abs.Check(DrivingAids.Abs ? 0 : 1);
         abs.Event.AddPersistentListener(i => DrivingAids.Abs = i == 0);
 
-        panel.AddButton("Settings Close", CloseText, UIAnchor.Bottom, new Vector2(320f, 90f), new Vector2(0f, 40f), () => root.SetActive(false), new Color(0.75f, 0.25f, 0.22f));
+        var close = panel.AddButton("Settings Close", CloseText, UIAnchor.Bottom, new Vector2(320f, 90f), new Vector2(0f, 40f), () => root.SetActive(false), new Color(0.75f, 0.25f, 0.22f));
+        Icons.AddTo(close, Icons.Close);
         return root;
     }
 

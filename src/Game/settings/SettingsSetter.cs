@@ -16,6 +16,8 @@ public class SettingsSetter : Behaviour
         SetRes(data.Resoloutionv);
         SetMusicVolume(data.MusicVolume);
         SetControlType(data.ContorlrType);
+        SetAntialiasing(data.Antialiasing);
+        SetShadows(data.Shadows);
     }
 
     public void SetRes(float v)
@@ -47,4 +49,32 @@ public class SettingsSetter : Behaviour
     }
 
     public void SetWeater(int i) => CGData.Data.Wheater = i;
+
+    /// <summary>Western digits (true) or Persian ones for every number shown; labels follow at their next refresh.</summary>
+    public void SetWesternDigits(bool western) => CGData.Data.WesternDigits = western;
+
+    /// <summary>Samples a pixel: 0, 2 or 4; a negative value keeps the renderer's own choice.</summary>
+    public void SetAntialiasing(int samples)
+    {
+        if (samples < 0)
+        {
+            CGData.Data.Antialiasing = -1;
+            return;
+        }
+        QualitySettings.antiAliasing = samples;
+        CGData.Data.Antialiasing = QualitySettings.antiAliasing;
+    }
+
+    /// <summary>0 no shadows, 1 hard, 2 soft; a negative value keeps the renderer's own choice.</summary>
+    public void SetShadows(int level)
+    {
+        if (level < 0)
+        {
+            CGData.Data.Shadows = -1;
+            return;
+        }
+        var quality = (ShadowQuality)Math.Clamp(level, 0, 2);
+        QualitySettings.shadows = quality;
+        CGData.Data.Shadows = (int)quality;
+    }
 }

@@ -16,6 +16,9 @@ public class UISettingSetter : Behaviour
     public Slider? musicvolume;
     public Slider? resvolume;
     public CheckListBehavoir? ControlType;
+    public CheckListBehavoir? Antialiasing;
+    public CheckListBehavoir? Shadows;
+    public CheckListBehavoir? Digits;
 
     protected override void Start()
     {
@@ -39,6 +42,49 @@ public class UISettingSetter : Behaviour
         {
             ControlType!.Check(data.ContorlrType);
             ControlType.Event.AddListener(static i => FindObjectOfType<ControlSetter>()?.Set(i));
+        }
+        // These apply through the operations bound to them, which store as they apply.
+        if (Antialiasing)
+        {
+            var samples = SettingsPanel.AntialiasingSamples;
+            var index = 0;
+            for (var i = 0; i < samples.Count; i++)
+            {
+                index = samples[i] <= (data.Antialiasing < 0 ? QualitySettings.antiAliasing : data.Antialiasing) ? i : index;
+            }
+            if (data.Antialiasing < 0)
+            {
+                Show(Antialiasing!, index);
+            }
+            else
+            {
+                Antialiasing!.Check(index);
+            }
+        }
+        if (Shadows)
+        {
+            if (data.Shadows < 0)
+            {
+                Show(Shadows!, (int)QualitySettings.shadows);
+            }
+            else
+            {
+                Shadows!.Check(Math.Clamp(data.Shadows, 0, 2));
+            }
+        }
+        if (Digits)
+        {
+            Digits!.Check(data.WesternDigits ? 1 : 0);
+        }
+    }
+
+    // Shown, not stored: the renderer's own choice stays until the player picks one.
+    private static void Show(CheckListBehavoir list, int index)
+    {
+        list.CurrentIndex = index;
+        for (var i = 0; i < list.Toggles.Count; i++)
+        {
+            list.Toggles[i]?.SetActive(i == index);
         }
     }
 }

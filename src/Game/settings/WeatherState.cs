@@ -33,19 +33,19 @@ public static class WeatherState
         {
             case WeatherKind.Clear:
                 Look(new(0.25f, 0.45f, 0.8f), new(0.75f, 0.85f, 0.95f), new(0.35f, 0.33f, 0.3f), new(0.4f, 0.42f, 0.46f), 1f,
-                    new(1f, 0.95f, 0.85f), 1f, new(0.75f, 0.85f, 0.95f), 150f, 700f);
+                    new(1f, 0.95f, 0.85f), 1f, new(0.75f, 0.85f, 0.95f), 150f, 700f, 0.3f);
                 break;
             case WeatherKind.Rain:
                 Look(new(0.27f, 0.3f, 0.35f), new(0.5f, 0.53f, 0.57f), new(0.2f, 0.2f, 0.21f), new(0.33f, 0.35f, 0.38f), 0.85f,
-                    new(0.8f, 0.85f, 0.9f), 0.35f, new(0.45f, 0.48f, 0.52f), 30f, 260f);
+                    new(0.8f, 0.85f, 0.9f), 0.35f, new(0.45f, 0.48f, 0.52f), 30f, 260f, 0.95f);
                 break;
             case WeatherKind.Fog:
                 Look(new(0.62f, 0.64f, 0.66f), new(0.72f, 0.73f, 0.74f), new(0.4f, 0.4f, 0.4f), new(0.5f, 0.5f, 0.52f), 0.9f,
-                    new(0.9f, 0.9f, 0.88f), 0.3f, new(0.72f, 0.73f, 0.74f), 3f, 65f);
+                    new(0.9f, 0.9f, 0.88f), 0.3f, new(0.72f, 0.73f, 0.74f), 3f, 65f, 0.7f);
                 break;
             case WeatherKind.Night:
                 Look(new(0.01f, 0.015f, 0.05f), new(0.05f, 0.07f, 0.15f), new(0.02f, 0.02f, 0.03f), new(0.12f, 0.14f, 0.22f), 0.5f,
-                    new(0.6f, 0.7f, 1f), 0.12f, new(0.03f, 0.04f, 0.08f), 40f, 320f);
+                    new(0.6f, 0.7f, 1f), 0.12f, new(0.03f, 0.04f, 0.08f), 40f, 320f, 0.35f);
                 break;
             default:
                 Debug.LogError($"Weather {(int)kind} is not one of the {names.Count} weathers; the sky stays as it is.");
@@ -56,8 +56,10 @@ public static class WeatherState
     }
 
     private static void Look(Color skyTop, Color horizon, Color ground, Color ambient, float ambientIntensity,
-        Color sunColor, float sunIntensity, Color fog, float fogStart, float fogEnd)
+        Color sunColor, float sunIntensity, Color fog, float fogStart, float fogEnd, float clouds)
     {
+        RenderSettings.cloudCover = clouds;
+        RenderSettings.wetness = clouds > 0.9f ? 1f : 0f;
         RenderSettings.skyTopColor = skyTop;
         RenderSettings.skyHorizonColor = horizon;
         RenderSettings.skyGroundColor = ground;

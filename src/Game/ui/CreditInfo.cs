@@ -1,11 +1,10 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
 
 namespace Khiaban.Game.ui;
 
-/// <summary>The coin counter: shows the wallet every frame, as plain digits.</summary>
+/// <summary>The coin counter: shows the wallet every frame, in the chosen digits.</summary>
 public class CreditInfo : Behaviour
 {
     public Text? CoinText;
@@ -23,6 +22,6 @@ public class CreditInfo : Behaviour
             }
             return;
         }
-        CoinText.text = CGData.Data.Money.ToString(CultureInfo.InvariantCulture);
+        CoinText.text = NumberText.Of(CGData.Data.Money);
     }
 }

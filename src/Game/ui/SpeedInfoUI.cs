@@ -1,4 +1,3 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.vehicle;
@@ -49,7 +48,7 @@ public class SpeedInfoUI : Behaviour
         }
     }
 
-    public static string Text(float kmh) => MathF.Round(kmh).ToString("0", CultureInfo.InvariantCulture);
+    public static string Text(float kmh) => NumberText.Of(MathF.Round(kmh));
 
-    public static string GearLabel(int gear) => gear < 0 ? ReverseGear : gear.ToString(CultureInfo.InvariantCulture);
+    public static string GearLabel(int gear) => gear < 0 ? ReverseGear : NumberText.Of(gear);
 }

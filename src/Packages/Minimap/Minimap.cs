@@ -37,6 +37,9 @@ public sealed class Minimap : Behaviour
     public Image? arrow;
     public Text? northLabel;
 
+    /// <summary>The dark disc behind the north letter, so it reads over roads and blocks alike; it moves with the letter.</summary>
+    public Image? northMark;
+
     private readonly List<(MinimapMarker Marker, Image Image)> _markerImages = [];
     private Transform? _target;
     private Sprite[]? _arrows;
@@ -140,7 +143,12 @@ public sealed class Minimap : Behaviour
         rim.outlineColor = new Color(0.92f, 0.94f, 0.97f, 0.95f);
         rim.outlineWidth = Math.Max(3f, diameter / 40f);
         rim.raycastTarget = false;
-        minimap.northLabel = root.AddText("North", "ش", UIAnchor.Center, new Vector2(28f, 28f), fontSize: 20f);
+        var mark = root.AddPanel("North", UIAnchor.Center, new Vector2(38f, 38f), color: new Color(0.05f, 0.06f, 0.09f, 0.92f), cornerRadius: 19f);
+        mark.outlineColor = new Color(0.95f, 0.3f, 0.25f, 1f);
+        mark.outlineWidth = 3f;
+        mark.raycastTarget = false;
+        minimap.northMark = mark;
+        minimap.northLabel = mark.AddText("Label", "ش", UIAnchor.Stretch, Vector2.Zero, fontSize: 24f, color: Color.white);
         return minimap;
     }
 
@@ -175,10 +183,11 @@ public sealed class Minimap : Behaviour
             arrow!.sprite = _arrows[_headingUp ? 0 : ArrowAtlas.IndexOf(heading)];
             arrow.enabled = target is not null;
         }
-        if (northLabel)
+        var northRect = northMark ? northMark!.rectTransform : northLabel ? northLabel!.rectTransform : null;
+        if (northRect is not null)
         {
             var north = _headingUp ? Turn(Vector2.UnitY, heading) : Vector2.UnitY;
-            northLabel!.rectTransform.anchoredPosition = north * (r - 18f);
+            northRect.anchoredPosition = north * (r - 20f);
         }
     }
 

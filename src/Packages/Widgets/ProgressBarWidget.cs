@@ -57,7 +57,7 @@ public sealed class ProgressBarWidget : Behaviour
         }
         if (valueText)
         {
-            valueText!.text = MathF.Round(_currentPercent).ToString(CultureInfo.InvariantCulture);
+            valueText!.text = WidgetFigures.digits(MathF.Round(_currentPercent).ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class SliderWidget : Behaviour
     {
         if (valueText && mainSlider)
         {
-            valueText!.text = mainSlider!.value.ToString("F" + Math.Clamp(decimals, 0, 6).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+            valueText!.text = WidgetFigures.digits(mainSlider!.value.ToString("F" + Math.Clamp(decimals, 0, 6).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
         }
     }
 

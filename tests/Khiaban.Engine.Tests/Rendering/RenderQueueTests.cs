@@ -229,4 +229,37 @@ public sealed class RenderQueueTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(600, _queue.items.Length);
     }
+
+    [Fact]
+    public void The_suns_view_centres_on_the_focus_takes_in_casters_inside_it_and_moves_in_whole_texels()
+    {
+        var sun = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var shadow = new ShadowView();
+        Assert.True(shadow.Fit(new Vector3(100f, 0f, 50f), sun, 30f, 1024));
+        var centre = Vector4.Transform(new Vector4(100f, 0f, 50f, 1f), shadow.viewProjection * ShadowView.ClipToTexture);
+        Assert.InRange(centre.X, 0.49f, 0.51f);
+        Assert.InRange(centre.Y, 0.49f, 0.51f);
+        Assert.InRange(centre.Z, 0.01f, 0.99f);
+        var before = shadow.viewProjection;
+        Assert.True(shadow.Fit(new Vector3(100f + shadow.texel * 0.001f, 0f, 50f), sun, 30f, 1024));
+        var probe = new Vector4(90f, 2f, 60f, 1f);
+        var (a, b) = (Vector4.Transform(probe, before), Vector4.Transform(probe, shadow.viewProjection));
+        Assert.Equal((a.X, a.Y), (b.X, b.Y));
+        Assert.False(shadow.Fit(Vector3.Zero, Vector3.Zero, 30f, 1024));
+
+        var glass = new Material { name = "glass", color = new Color(1f, 1f, 1f, 0.4f) };
+        var near = Put(Cube("near"), new Vector3(105f, 1f, 45f), _paint);
+        Put(Cube("far"), new Vector3(300f, 1f, 50f), _paint);
+        Put(Cube("window"), new Vector3(100f, 1f, 52f), glass);
+        var ghost = Put(Cube("ghost"), new Vector3(98f, 1f, 50f), _paint);
+        ghost.shadowCastingMode = ShadowCastingMode.Off;
+        // A tower on the sun's side of the area still throws its shadow into it.
+        var tower = Put(Cube("tower", 4f), new Vector3(100f, 0f, 50f) - sun * 60f, _paint);
+        _queue.BuildShadowCasters(shadow.viewProjection, 60f, RenderWorld.meshRenderers);
+        Assert.Equal(["near", "tower"], _queue.opaque.ToArray().Select(i => i.mesh.name).Order());
+        Assert.Equal(near.transform.localToWorldMatrix, _queue.opaque.ToArray().First(i => i.mesh.name == "near").localToWorld);
+        tower.isStatic = true;
+        _queue.BuildShadowCasters(shadow.viewProjection, 60f, RenderWorld.meshRenderers, movingOnly: true);
+        Assert.Equal(["near"], _queue.opaque.ToArray().Select(i => i.mesh.name));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 using Khiaban.Packages.Widgets;
 
 namespace Khiaban.Game.Tests.Packages;
@@ -29,7 +30,7 @@ public sealed class WidgetTests : IDisposable
         var bar = ProgressBarWidget.Create(_canvas, "Bar", "ترمز", UIAnchor.Center, new Vector2(500f, 60f), Vector2.Zero, min, max);
         bar.currentPercent = value;
         Assert.Equal(fill, bar.fill!.fillAmount, 4);
-        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.valueText!.text);
+        Assert.Equal(NumberText.ToPersian(value.ToString(System.Globalization.CultureInfo.InvariantCulture)), bar.valueText!.text);
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public sealed class WidgetTests : IDisposable
         Assert.True(slider.value > 0.95f, $"value {slider.value}");
         Assert.NotEmpty(changes);
         _host.Step();
-        Assert.Equal(slider.value.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), slider.valueText!.text);
+        Assert.Equal(NumberText.ToPersian(slider.value.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)), slider.valueText!.text);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class GarageCustomiseSceneTests : IDisposable
         _host.Click(GarageCustomiseUI.PartBuyButton);
         _host.Step();
         Assert.Equal(8000 - GaragePrices.Textures[2], CGData.Data.Money);
-        Assert.Equal(CGData.Data.Money.ToString(System.Globalization.CultureInfo.InvariantCulture), GameObject.Find("Coin Text")!.GetComponent<Text>()!.text);
+        Assert.Equal(Khiaban.Game.ui.NumberText.Of(CGData.Data.Money), GameObject.Find("Coin Text")!.GetComponent<Text>()!.text);
         _host.Click(GarageCustomiseUI.PartApplyButton);
         Assert.Equal(2, BinarySaver.ReadFromBinaryFile<CarData>(car.savePath).Cartextureindex);
         Assert.True(Shown(GarageCustomiseUI.ChosenPanelName));

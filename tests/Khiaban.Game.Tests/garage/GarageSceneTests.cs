@@ -42,7 +42,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(0, viewer.CurrentIndex);
         Assert.False(Shown(GarageScene.ToCityButton));
         Assert.True(Shown(GarageScene.HintName));
-        Assert.Equal(_entries[0].CarData.CarPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Assert.Equal(NumberText.ToPersian(_entries[0].CarData.CarPrice.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             GameObject.Find(GarageScene.PriceName)!.GetComponent<Text>()!.text);
 
         // The figures panel shows the shown car's controller.

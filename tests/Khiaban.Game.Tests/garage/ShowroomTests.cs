@@ -104,7 +104,7 @@ public sealed class ShowroomTests : IDisposable
         _host.Step();
         Assert.True(room.buyPanel.activeSelf);
         Assert.False(room.upgradePanel.activeSelf);
-        Assert.Equal("5000", room.buyer.PriceTitle!.text);
+        Assert.Equal("۵۰۰۰", room.buyer.PriceTitle!.text);
 
         room.buyer.BuyCar();
         var car = room.viewer.GetCurrentCar()!;

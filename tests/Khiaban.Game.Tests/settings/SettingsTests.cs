@@ -208,6 +208,41 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_picture_and_digit_choices_come_from_the_record_and_apply_and_store_at_a_click()
+    {
+        CGData.Data = new CGSubData { Antialiasing = 2, Shadows = 1, WesternDigits = true };
+        var canvas = UIBuilder.CreateCanvas();
+        var panel = SettingsPanel.Build(canvas);
+        _host.Step();
+        Assert.Equal((2, ShadowQuality.HardOnly), (QualitySettings.antiAliasing, QualitySettings.shadows));
+        panel.SetActive(true);
+        _host.Step();
+        var ui = panel.GetComponent<UISettingSetter>()!;
+        Assert.Equal((1, 1, 1), (ui.Antialiasing!.CurrentIndex, ui.Shadows!.CurrentIndex, ui.Digits!.CurrentIndex));
+        _host.Click("Antialiasing 0");
+        _host.Click("Shadows 2");
+        _host.Click("Digits 0");
+        Assert.Equal((0, 2, false), (CGData.Data.Antialiasing, CGData.Data.Shadows, CGData.Data.WesternDigits));
+        Assert.Equal((0, ShadowQuality.All, "۱۲"), (QualitySettings.antiAliasing, QualitySettings.shadows, NumberText.Of(12)));
+        Assert.Empty(_host.errors);
+    }
+
+    [Fact]
+    public void Until_the_player_picks_the_anti_aliasing_and_shadows_are_the_renderers_own_and_opening_the_panel_does_not_store_them()
+    {
+        QualitySettings.antiAliasing = 2;
+        QualitySettings.shadows = ShadowQuality.HardOnly;
+        var canvas = UIBuilder.CreateCanvas();
+        var panel = SettingsPanel.Build(canvas);
+        panel.SetActive(true);
+        _host.Step();
+        var ui = panel.GetComponent<UISettingSetter>()!;
+        Assert.Equal((-1, -1), (CGData.Data.Antialiasing, CGData.Data.Shadows));
+        Assert.Equal((2, ShadowQuality.HardOnly), (QualitySettings.antiAliasing, QualitySettings.shadows));
+        Assert.Equal((1, 1), (ui.Antialiasing!.CurrentIndex, ui.Shadows!.CurrentIndex));
+    }
+
+    [Fact]
     public void A_slider_filled_by_the_panel_alone_applies_the_music_volume_but_does_not_store_it()
     {
         var canvas = UIBuilder.CreateCanvas();
@@ -371,6 +406,12 @@ public sealed class SettingsTests : IDisposable
         _host.Step();
         _host.Click("Pause Button");
         _host.Click("Pause Garage");
+        var confirm = GameObject.Find("Pause Garage Confirm");
+        Assert.Equal((0, true), (left, confirm is not null));
+        _host.Click("Pause Garage No");
+        Assert.Equal((0, false, true), (left, confirm!.activeSelf, GameObject.Find("Pause Panel")!.activeSelf));
+        _host.Click("Pause Garage");
+        _host.Click("Pause Garage Yes");
         Assert.Equal(1, left);
 
         _host.LoadScene("Garage");

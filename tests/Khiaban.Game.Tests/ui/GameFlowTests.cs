@@ -38,7 +38,7 @@ public sealed class GameFlowTests : IDisposable
         // A fresh install: the help is up and the counter shows the starting wallet.
         Assert.NotNull(GameObject.Find(HelpScreen.PanelName));
         _host.Step();
-        Assert.Equal("8000", GameObject.Find("Coin Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("۸۰۰۰", GameObject.Find("Coin Text")!.GetComponent<Text>()!.text);
         _host.Click(HelpScreen.CloseButtonName);
         Assert.Null(GameObject.Find(HelpScreen.PanelName));
         Assert.True(PlayerPrefs.HasKey(HelpChecker1.HelpKey));
@@ -78,6 +78,7 @@ public sealed class GameFlowTests : IDisposable
         _host.Click("Pause Button");
         Assert.Equal(0f, Time.timeScale);
         _host.Click("Pause Garage");
+        _host.Click("Pause Garage Yes");
         Assert.Equal(1f, Time.timeScale);
         Assert.True(StepUntilScene(GarageScene.Name, 2f));
 

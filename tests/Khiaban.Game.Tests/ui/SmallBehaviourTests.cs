@@ -62,17 +62,20 @@ public sealed class SmallBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void The_coin_counter_shows_the_wallet_as_plain_digits_every_frame()
+    public void The_coin_counter_shows_the_wallet_in_the_chosen_digits_every_frame()
     {
         var canvas = UIBuilder.CreateCanvas();
         var counter = canvas.gameObject.AddComponent<CreditInfo>();
         counter.CoinText = canvas.AddText("Coins", "", UIAnchor.Center, new Vector2(300, 80));
         CGData.Data.Money = 12500;
         _host.Step();
-        Assert.Equal("12500", counter.CoinText.text);
+        Assert.Equal("۱۲۵۰۰", counter.CoinText.text);
         CGData.SetMoney(-13000);
         _host.Step();
-        Assert.Equal("-500", counter.CoinText.text);
+        Assert.Equal("-۵۰۰", counter.CoinText.text);
+        CGData.Data.WesternDigits = true;
+        _host.Step();
+        Assert.Equal(("-500", -500), (counter.CoinText.text, CGData.Data.Money));
     }
 
     [Theory]
@@ -157,5 +160,57 @@ public sealed class SmallBehaviourTests : IDisposable
         Assert.False(Application.isQuitting);
         options.ExitGame();
         Assert.True(Application.isQuitting);
+    }
+
+    [Fact]
+    public void The_splash_plays_through_on_the_first_run_and_a_key_skips_it_afterwards()
+    {
+        LogoShower Splash()
+        {
+            var canvas = UIBuilder.CreateCanvas();
+            var logo = canvas.AddImage("Logo", UIAnchor.Center, new Vector2(100f, 100f));
+            var shower = canvas.gameObject.AddComponent<LogoShower>();
+            shower.logos = [logo];
+            shower.ShowTime = 5f;
+            canvas.gameObject.AddComponent<SplashSkipper>().Shower = shower;
+            return shower;
+        }
+        var first = Splash();
+        _host.Step();
+        _host.PressKey(KeyCode.Space);
+        _host.Step(5);
+        Assert.False(first.done);
+        _host.StepSeconds(8f);
+        Assert.True(first.done);
+
+        var ends = 0;
+        var second = Splash();
+        second.DoneEvent.AddListener(() => ends++);
+        _host.Step();
+        _host.PressKey(KeyCode.Space);
+        _host.Step();
+        Assert.Equal((true, 1), (second.done, ends));
+        _host.StepSeconds(8f);
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void The_music_panel_folds_to_its_button_and_stays_folded_at_the_next_start()
+    {
+        var canvas = UIBuilder.CreateCanvas();
+        var panel = Khiaban.Game.settings.MusicPlayerPanel.Build(canvas).GetComponent<CollapsiblePanel>()!;
+        _host.Step();
+        Assert.True(GameObject.Find("Music Previous") is not null);
+        _host.Click(Khiaban.Game.settings.MusicPlayerPanel.FoldButton);
+        Assert.Equal((true, null), (panel.collapsed, GameObject.Find("Music Previous")));
+        Assert.Equal(new Vector2(84f, 84f), ((RectTransform)panel.transform).sizeDelta);
+
+        EngineObject.Destroy(panel.gameObject);
+        _host.Step();
+        var again = Khiaban.Game.settings.MusicPlayerPanel.Build(canvas).GetComponent<CollapsiblePanel>()!;
+        _host.Step();
+        Assert.True(again.collapsed);
+        _host.Click(Khiaban.Game.settings.MusicPlayerPanel.FoldButton);
+        Assert.False(again.collapsed);
     }
 }

@@ -154,4 +154,29 @@ public sealed class ControlLayoutTests : IDisposable
         Assert.Single(_host.errors);
         Assert.NotNull(fallback.Find("Gas"));
     }
+
+    [Fact]
+    public void The_touch_controls_hide_for_a_key_or_a_gamepad_and_come_back_for_a_press_on_the_view_but_not_on_a_menu()
+    {
+        var controls = _canvas.AddRect("Touch Controls", UIAnchor.Stretch);
+        ControlLayouts.Build(controls, 0);
+        _canvas.gameObject.AddComponent<TouchControlsShower>().controls = controls.gameObject;
+        var clicks = 0;
+        _canvas.AddButton("Menu", "منو", UIAnchor.TopLeft, new Vector2(200f, 80f), new Vector2(20f, -20f), () => clicks++);
+        _host.Step();
+        Assert.True(controls.gameObject.activeSelf);
+
+        _host.PressKey(KeyCode.W);
+        _host.Step();
+        Assert.Equal((InputDevice.Keyboard, false), (Input.lastDevice, controls.gameObject.activeSelf));
+        _host.Click("Menu");
+        _host.Step();
+        Assert.Equal((1, false), (clicks, controls.gameObject.activeSelf));
+        _host.ClickAt(new Vector2(960f, 400f));
+        _host.Step();
+        Assert.Equal((InputDevice.Pointer, true), (Input.lastDevice, controls.gameObject.activeSelf));
+        Input.lastDevice = InputDevice.Gamepad;
+        _host.Step();
+        Assert.False(controls.gameObject.activeSelf);
+    }
 }

@@ -407,6 +407,7 @@ public static class CityBuilder
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = materials.plain;
         renderer.isStatic = true;
+        renderer.shadowCastingMode = ShadowCastingMode.Off;
         var collider = go.AddComponent<BoxCollider>();
         collider.center = new Vector3(c.X, -1f, c.Y);
         collider.size = new Vector3(GroundExtent, 2f, GroundExtent);
@@ -518,9 +519,11 @@ public static class CityBuilder
                 {
                     continue;
                 }
+                // Roads and paving lie flat: they take shadows but throw none, which spares the sun's map drawing them.
+                var flat = material == materials.road || material == materials.paving;
                 foreach (var mesh in mb.ToMeshes(name))
                 {
-                    batch.Add(mesh, Matrix4x4.Identity, material);
+                    batch.Add(mesh, Matrix4x4.Identity, material, shadows: flat ? ShadowCastingMode.Off : ShadowCastingMode.On);
                 }
             }
             _open.Clear();

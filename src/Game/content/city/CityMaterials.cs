@@ -11,6 +11,8 @@ public sealed class CityMaterials
         road = Make("City Road", CityTextures.Road(seed), 0.12f);
         paving = Make("City Paving", CityTextures.Paving(seed), 0.1f);
         facade = Make("City Facade", CityTextures.Facade(seed), 0.35f);
+        // The texture's alpha marks the panes lit at night.
+        facade.SetFloat("_NightWindows", 1f);
         glow = Make("City Lamp Glow", null, 0.2f);
         glow.color = new Color(1f, 0.95f, 0.8f);
         glow.EnableKeyword("_EMISSION");

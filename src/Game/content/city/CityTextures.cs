@@ -105,7 +105,11 @@ internal static class CityTextures
         return t;
     }
 
-    /// <summary>Window columns and floors on a white wall, so the vertex colour gives each building its own wall.</summary>
+    /// <summary>
+    /// Window columns and floors on a white wall, so the vertex colour gives each building its own
+    /// wall. The alpha says how brightly a pane lights at night (1 dark, lower brighter): about half
+    /// the windows, each its own warmth of lamp behind it.
+    /// </summary>
     public static Texture2D Facade(int seed)
     {
         const int cell = 32;
@@ -117,6 +121,8 @@ internal static class CityTextures
             for (var fx = 0; fx < FacadeCells; fx++)
             {
                 var roll = rng.Value();
+                var lamp = rng.Value();
+                var night = lamp < 0.5f ? 1f - (0.45f + lamp) : 1f;
                 var glass = roll < 0.12f
                     ? new Color(0.78f, 0.70f, 0.52f) // curtains drawn
                     : roll < 0.2f
@@ -139,6 +145,10 @@ internal static class CityTextures
                             if (x == 16 || y == 17)
                             {
                                 c = new Color(0.55f, 0.55f, 0.55f);
+                            }
+                            else
+                            {
+                                c.a = night;
                             }
                         }
                         else if (x >= 6 && x < 26 && y >= 7 && y < 28)
