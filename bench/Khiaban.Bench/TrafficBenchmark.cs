@@ -73,8 +73,10 @@ public static class TrafficBenchmark
             travelled += Vector3.Distance(last, player.transform.position);
             last = player.transform.position;
             fewest = Math.Min(fewest, traffic.cars.Count);
-            foreach (var car in traffic.cars)
+            // By index: a foreach over the read-only list would count its enumerator in the step's allocations.
+            for (var c = 0; c < traffic.cars.Count; c++)
             {
+                var car = traffic.cars[c];
                 if (car.physical)
                 {
                     physicalSteps++;
