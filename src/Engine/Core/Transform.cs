@@ -21,6 +21,9 @@ public class Transform : Component, IEnumerable<Transform>
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
+    /// <summary>Static physics bodies made for colliders on this object; a move of it is told to the physics.</summary>
+    internal int staticBodies { get; set; }
+
     /// <summary>Grows whenever the world pose of this transform changes (its own or a parent's move).</summary>
     public int version { get; private set; }
 
@@ -389,6 +392,10 @@ public class Transform : Component, IEnumerable<Transform>
         version++;
         _dirty = true;
         _inverseDirty = true;
+        if (staticBodies > 0)
+        {
+            PhysicsWorld.StaticTransformMoved();
+        }
         foreach (var child in _children)
         {
             child.MarkDirty();
