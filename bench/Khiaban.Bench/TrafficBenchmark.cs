@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Khiaban.Engine;
 using Khiaban.Game.content.city;
 using Khiaban.Game.vehicle;
@@ -55,6 +56,9 @@ public static class TrafficBenchmark
         var steps = (int)(seconds / 0.02f);
         var times = new double[steps];
         var clock = new Stopwatch();
+        var gcBefore = GC.CollectionCount(0);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var cpuBefore = ThreadCpuSeconds();
         var wall = Stopwatch.StartNew();
         var travelled = 0f;
         var last = player.transform.position;
@@ -69,8 +73,10 @@ public static class TrafficBenchmark
             travelled += Vector3.Distance(last, player.transform.position);
             last = player.transform.position;
             fewest = Math.Min(fewest, traffic.cars.Count);
-            foreach (var car in traffic.cars)
+            // By index: a foreach over the read-only list would count its enumerator in the step's allocations.
+            for (var c = 0; c < traffic.cars.Count; c++)
             {
+                var car = traffic.cars[c];
                 if (car.physical)
                 {
                     physicalSteps++;
@@ -79,8 +85,12 @@ public static class TrafficBenchmark
             }
         }
         var total = wall.Elapsed.TotalSeconds;
+        var cpu = ThreadCpuSeconds() - cpuBefore;
+        var allocatedPerStep = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)steps;
+        var collections = GC.CollectionCount(0) - gcBefore;
         Console.WriteLine($"traffic: city 1404 ({network.lanes.Count} lanes), density {density}, player AI on a {points.Count}-point route, {seconds} s of game time in 0.02 s steps");
-        Console.WriteLine($"  wall time {total:F2} s (target 3 s)   setup {setupTime:F0} ms");
+        Console.WriteLine($"  wall time {total:F2} s (target 1 s)   setup {setupTime:F0} ms");
+        Console.WriteLine($"  main thread CPU {cpu:F2} s (the figure least moved by a loaded machine)   allocated {allocatedPerStep / 1024:F1} KB a step, {collections} gen-0 collections");
         Console.WriteLine($"  step: median {Percentile(times, 0.5):F3} ms   p99 {Percentile(times, 0.99):F3} ms   max {times.Max():F3} ms");
         Console.WriteLine($"  player drove {travelled:F0} m; traffic cars {traffic.cars.Count} at the end, fewest {fewest}; {traffic.stuckRemovals} stuck removals; {host.errors.Count} errors");
         Console.WriteLine($"  {physicalSteps / (float)steps:F1} cars on physics a step on average; worst {worstOffLane:F1} m off its lane");
@@ -89,6 +99,23 @@ public static class TrafficBenchmark
             Console.WriteLine($"  error: {e}");
         }
         return 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    // CPU time of this thread: what the steps cost, without the time other processes had the core.
+    private static double ThreadCpuSeconds()
+    {
+        const int threadCpuClock = 3;
+        return OperatingSystem.IsLinux() && ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN;
     }
 
     private static int Option(string[] args, string name, int fallback)

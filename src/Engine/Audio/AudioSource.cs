@@ -330,6 +330,19 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    // Apart from TickVoice, so the calls' captures are made only for a voice the backend plays,
+    // not for every voice every frame.
+    private void TickPlaying(Voice v, bool looping)
+    {
+        AudioWorld.Call(b => b.Update(v.handle, Settings(v, looping)));
+        if (!_paused && !AudioWorld.Call(b => b.IsPlaying(v.handle), false))
+        {
+            v.active = false;
+            v.handle = -1;
+            v.time = 0;
+        }
+    }
+
     private void TickVoice(Voice v, float seconds, bool listenerPaused, bool looping)
     {
         if (!v.active)
@@ -342,13 +355,7 @@ public sealed class AudioSource : Behaviour
         }
         if (v.handle >= 0)
         {
-            AudioWorld.Call(b => b.Update(v.handle, Settings(v, looping)));
-            if (!_paused && !AudioWorld.Call(b => b.IsPlaying(v.handle), false))
-            {
-                v.active = false;
-                v.handle = -1;
-                v.time = 0;
-            }
+            TickPlaying(v, looping);
             return;
         }
         if (_paused || listenerPaused || v.startFrame == Time.frameCount || v.clip is null)

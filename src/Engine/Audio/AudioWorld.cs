@@ -57,15 +57,16 @@ internal static class AudioWorld
 
     internal static void Tick()
     {
-        var l = listener;
-        var pose = l is not null ? (l.transform.position, l.transform.rotation) : (Vector3.Zero, Quaternion.Identity);
-        Call(b => b.SetListener(pose.Item1, pose.Item2, AudioListener.volume, AudioListener.pause));
+        if (backend is not null)
+        {
+            SendListener();
+        }
         if (Sources.Count == 0)
         {
             return;
         }
         Buffer.Clear();
-        Buffer.AddRange(Sources);
+        Sources.AddTo(Buffer);
         var dt = Time.unscaledDeltaTime;
         foreach (var s in Buffer)
         {
@@ -75,6 +76,13 @@ internal static class AudioWorld
             }
         }
         Buffer.Clear();
+    }
+
+    private static void SendListener()
+    {
+        var l = listener;
+        var pose = l is not null ? (l.transform.position, l.transform.rotation) : (Vector3.Zero, Quaternion.Identity);
+        Call(b => b.SetListener(pose.Item1, pose.Item2, AudioListener.volume, AudioListener.pause));
     }
 
     internal static void Reset()

@@ -15,8 +15,14 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    // The inverse is asked for several times a step (cars place points in their own frame): kept until the pose changes.
+    private bool _inverseDirty = true;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+
+    /// <summary>Static physics bodies made for colliders on this object; a move of it is told to the physics.</summary>
+    internal int staticBodies { get; set; }
 
     /// <summary>Grows whenever the world pose of this transform changes (its own or a parent's move).</summary>
     public int version { get; private set; }
@@ -127,7 +133,18 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (_inverseDirty)
+            {
+                _worldToLocal = Matrix4x4.Invert(localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
@@ -374,6 +391,11 @@ public class Transform : Component, IEnumerable<Transform>
     {
         version++;
         _dirty = true;
+        _inverseDirty = true;
+        if (staticBodies > 0)
+        {
+            PhysicsWorld.StaticTransformMoved();
+        }
         foreach (var child in _children)
         {
             child.MarkDirty();

@@ -24,21 +24,26 @@ internal static partial class PhysicsWorld
         }
         w.SolverIterations = iterations;
 
-        for (var i = 0; i < Bodies.Count; i++)
+        // A static body has something to do only when its transform moved: without that, the bodies
+        // with a Rigidbody are all there is to prepare, and all there is to finish and to search from.
+        var prepare = _staticsMoved ? Bodies : Movers();
+        _staticsMoved = false;
+        for (var i = 0; i < prepare.Count; i++)
         {
-            PrepareBody(Bodies[i], dt);
+            PrepareBody(prepare[i], dt);
         }
         // A scale change above may have rebuilt shapes.
         Flush();
 
         w.Step(dt, multithreaded);
 
-        for (var i = 0; i < Bodies.Count; i++)
+        var movers = Movers();
+        for (var i = 0; i < movers.Count; i++)
         {
-            FinishBody(Bodies[i]);
+            FinishBody(movers[i]);
         }
         FindContacts();
-        triggers.FindOverlaps(w, Bodies);
+        triggers.FindOverlaps(w, movers);
         Dispatch();
     }
 

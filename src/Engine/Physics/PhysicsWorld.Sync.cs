@@ -12,6 +12,12 @@ namespace Khiaban.Engine;
 internal static partial class PhysicsWorld
 {
     private static readonly List<PhysicsBody> Bodies = [];
+    // The bodies with a Rigidbody, in the order of Bodies; made again after bodies come or go.
+    private static readonly List<PhysicsBody> MoverList = [];
+    private static bool _moversStale = true;
+    // Whether a static body may be out of line with its transform: set when bodies come or go, and
+    // when the transform of a static body moves.
+    private static bool _staticsMoved = true;
     private static readonly List<Collider> DirtyColliders = [];
     private static readonly HashSet<Collider> DirtyColliderSet = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Rigidbody> DirtyRigidbodies = [];
@@ -184,6 +190,11 @@ internal static partial class PhysicsWorld
         body.jitter.EndCollide += EndCollide;
         body.index = Bodies.Count;
         Bodies.Add(body);
+        BodiesChanged();
+        if (body.rigidbody is null)
+        {
+            body.transform.staticBodies++;
+        }
     }
 
     private static void Detach(Collider c)
@@ -231,8 +242,10 @@ internal static partial class PhysicsWorld
         }
         body.colliders.Clear();
         body.removed = true;
+        BodiesChanged();
         if (body.rigidbody is null)
         {
+            body.transform.staticBodies--;
             triggers.StaticsChanged();
         }
         var last = Bodies[^1];
@@ -272,8 +285,36 @@ internal static partial class PhysicsWorld
         }
     }
 
+    /// <summary>A transform that carries a static body moved: the next step looks at the static bodies.</summary>
+    internal static void StaticTransformMoved() => _staticsMoved = true;
+
+    private static void BodiesChanged()
+    {
+        _moversStale = true;
+        _staticsMoved = true;
+    }
+
+    private static List<PhysicsBody> Movers()
+    {
+        if (_moversStale)
+        {
+            _moversStale = false;
+            MoverList.Clear();
+            foreach (var body in Bodies)
+            {
+                if (body.rigidbody is not null)
+                {
+                    MoverList.Add(body);
+                }
+            }
+        }
+        return MoverList;
+    }
+
     private static void ClearBodies()
     {
+        BodiesChanged();
+        MoverList.Clear();
         Bodies.Clear();
         DirtyColliders.Clear();
         DirtyColliderSet.Clear();

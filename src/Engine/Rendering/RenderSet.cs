@@ -46,6 +46,9 @@ internal sealed class RenderSet<T> : IReadOnlyList<T> where T : class
         _slots.Clear();
     }
 
+    /// <summary>Appends the items to <paramref name="target"/> without an enumerator.</summary>
+    public void AddTo(List<T> target) => target.AddRange(_items);
+
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();

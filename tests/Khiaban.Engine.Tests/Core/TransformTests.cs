@@ -61,6 +61,34 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void A_point_taken_into_a_childs_frame_follows_every_move_of_it_and_of_its_parents()
+    {
+        var top = new GameObject("top").transform;
+        var middle = new GameObject("middle", top).transform;
+        var child = new GameObject("child", middle).transform;
+        var other = new GameObject("other").transform;
+        other.position = new Vector3(-7, 1, 3);
+        var point = new Vector3(3, -2, 8);
+        Action[] moves =
+        [
+            () => child.localPosition = new Vector3(1, 2, 3),
+            () => middle.eulerAngles = new Vector3(0, 40, 10),
+            () => top.localScale = new Vector3(2, 1, 3),
+            () => top.SetPositionAndRotation(new Vector3(5, 0, -5), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f)),
+            () => child.SetParent(other, worldPositionStays: false),
+            () => other.Rotate(new Vector3(0, 0, 30)),
+        ];
+        foreach (var move in moves)
+        {
+            // Asked before the move too, so a kept inverse from the old pose would show.
+            _ = child.InverseTransformPoint(point);
+            move();
+            Near(point, child.TransformPoint(child.InverseTransformPoint(point)));
+            Near(Vector3.Zero, child.InverseTransformPoint(child.position));
+        }
+    }
+
+    [Fact]
     public void LookAt_points_forward_at_the_target_with_up_kept_up()
     {
         var t = new GameObject().transform;
