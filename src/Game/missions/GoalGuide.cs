@@ -170,7 +170,7 @@ public class GoalGuide : Behaviour
         }
         while (_dots.Count < _dotPoints.Count)
         {
-            var dot = DotArea!.AddPanel("Route Dot", UIAnchor.Center, new Vector2(8f, 8f), color: RouteColor, cornerRadius: 4f);
+            var dot = DotArea!.AddPanel("Route Dot", UIAnchor.Center, new Vector2(10f, 10f), color: RouteColor, cornerRadius: 5f);
             dot.raycastTarget = false;
             _dots.Add(dot);
         }
