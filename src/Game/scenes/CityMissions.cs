@@ -60,6 +60,36 @@ public static partial class CityMissions
         Challenges(layout, map);
         Coins(canvas, layout, map);
         Legend(canvas);
+        Guide(canvas, layout, map);
+    }
+
+    public const string GoalPanelName = "Goal Arrow";
+
+    /// <summary>The way to a goal: dots on the minimap and an arrow at the top; a legend row picks what to be led to.</summary>
+    private static void Guide(Canvas canvas, CityLayout layout, MinimapMap map)
+    {
+        var guide = new GameObject("Goal Guide").AddComponent<GoalGuide>();
+        guide.Layout = layout;
+        guide.Map = map;
+        var panel = canvas.AddPanel(GoalPanelName, UIAnchor.Top, new Vector2(300f, 68f), new Vector2(0f, -72f), PanelColor, 20f);
+        panel.outlineColor = GoalGuide.RouteColor with { a = 0.7f };
+        panel.outlineWidth = 2f;
+        panel.raycastTarget = false;
+        guide.Arrow = panel.AddImage("Arrow", UIAnchor.Right, new Vector2(56f, 56f), new Vector2(-10f, 0f));
+        guide.Arrow.raycastTarget = false;
+        guide.Distance = panel.AddText("Distance", "", UIAnchor.Left, new Vector2(220f, 56f), new Vector2(12f, 0f), 28f, TextAnchor.MiddleRight, Color.white);
+        guide.Distance.bold = true;
+        guide.Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+        var legend = canvas.transform.Find("Minimap Legend");
+        foreach (var (row, kind) in new[] { (0, MinimapMarkerKind.RaceStart), (1, MinimapMarkerKind.Checkpoint), (3, MinimapMarkerKind.FuelStation) })
+        {
+            if (legend?.Find("Key " + row)?.GetComponent<Text>() is { } key)
+            {
+                key.raycastTarget = true;
+                key.gameObject.AddComponent<Button>().onClick.AddPersistentListener(() => guide.Choose(kind));
+            }
+        }
     }
 
     /// <summary>The panel a race-start volume opens: a race against AI cars or against the clock.</summary>

@@ -7,7 +7,7 @@ namespace Khiaban.Packages.Minimap;
 /// The player's arrow drawn at <see cref="Directions"/> headings into one texture, since UI images
 /// cannot be rotated: the minimap shows the sprite nearest the heading.
 /// </summary>
-internal static class ArrowAtlas
+public static class ArrowAtlas
 {
     public const int Directions = 36;
     public const int Cell = 32;
