@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Khiaban.Engine;
 using Khiaban.Game;
 using Khiaban.Game.content;
-using Khiaban.Game.online;
 using Khiaban.Game.data;
+using Khiaban.Game.online;
 using Khiaban.Game.scenes;
 
 namespace Khiaban.Desktop;
