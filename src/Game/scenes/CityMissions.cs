@@ -71,7 +71,8 @@ public static partial class CityMissions
         var guide = new GameObject("Goal Guide").AddComponent<GoalGuide>();
         guide.Layout = layout;
         guide.Map = map;
-        var panel = canvas.AddPanel(GoalPanelName, UIAnchor.Top, new Vector2(300f, 68f), new Vector2(0f, -72f), PanelColor, 20f);
+        // Under the fuel gauge and the popups that slide in at the top, so a hint never hides it.
+        var panel = canvas.AddPanel(GoalPanelName, UIAnchor.Top, new Vector2(300f, 68f), new Vector2(0f, -196f), PanelColor, 20f);
         panel.outlineColor = GoalGuide.RouteColor with { a = 0.7f };
         panel.outlineWidth = 2f;
         panel.raycastTarget = false;
