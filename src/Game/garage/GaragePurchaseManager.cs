@@ -1,7 +1,7 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.garage;
 
@@ -41,7 +41,7 @@ public sealed class GaragePurchaseManager : Behaviour
         SaveAction = actionDone;
         if (PriceTitle)
         {
-            PriceTitle!.text = price.ToString(CultureInfo.InvariantCulture);
+            PriceTitle!.text = NumberText.Of(price);
         }
     }
 

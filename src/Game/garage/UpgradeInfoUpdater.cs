@@ -1,8 +1,8 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
 using Khiaban.Game.online;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.garage;
 
@@ -166,7 +166,7 @@ public sealed class UpgradeInfoUpdater : Behaviour
     {
         if (label)
         {
-            label!.text = price.ToString(CultureInfo.InvariantCulture);
+            label!.text = NumberText.Of(price);
         }
     }
 
@@ -176,7 +176,7 @@ public sealed class UpgradeInfoUpdater : Behaviour
         {
             if (titles[k])
             {
-                titles[k].text = k + 1 < table.Length ? table[k + 1].ToString("0", CultureInfo.InvariantCulture) : "";
+                titles[k].text = k + 1 < table.Length ? NumberText.Of(table[k + 1]) : "";
             }
         }
     }

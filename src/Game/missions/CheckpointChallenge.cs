@@ -2,6 +2,7 @@ using System.Collections;
 using Khiaban.Engine;
 using Khiaban.Game.data;
 using Khiaban.Game.online;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.missions;
 
@@ -28,7 +29,7 @@ public class CheckpointChallenge : Behaviour
     {
         CGData.SetMoney(Reward);
         CGData.Data.Score += Score;
-        Vesk_Notification.Notif(new Vesk_Notification_Message(0, 2.5f, DoneTitle, "+" + Reward + " سکه", null, null, null));
+        Vesk_Notification.Notif(new Vesk_Notification_Message(0, 2.5f, DoneTitle, "+" + NumberText.Of(Reward) + " سکه", null, null, null));
         if (Current is { } run && run)
         {
             Destroy(run.gameObject, 1f);

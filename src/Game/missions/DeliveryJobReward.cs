@@ -1,6 +1,6 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.missions;
 
@@ -21,7 +21,7 @@ public class DeliveryJobReward : Behaviour
         CurrentReward -= LessReward * Time.deltaTime;
         if (RewardCounter is { } label && label)
         {
-            label.text = GetCurrentReward().ToString(CultureInfo.InvariantCulture);
+            label.text = NumberText.Of(GetCurrentReward());
         }
     }
 }

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.missions;
 
@@ -11,7 +11,7 @@ internal static class PanelLabels
     {
         if (panel.transform.Find(child)?.GetComponentInChildren<Text>() is { } label)
         {
-            label.text = value.ToString(CultureInfo.InvariantCulture);
+            label.text = NumberText.Of(value);
         }
         else
         {

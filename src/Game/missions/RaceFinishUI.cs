@@ -1,6 +1,6 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.missions;
 
@@ -23,11 +23,11 @@ public class RaceFinishUI : Behaviour
         }
         if (Ratetitle is { } r)
         {
-            r.text = rate.ToString(CultureInfo.InvariantCulture);
+            r.text = NumberText.Of(rate);
         }
         if (cointitle is { } c)
         {
-            c.text = coin.ToString(CultureInfo.InvariantCulture);
+            c.text = NumberText.Of(coin);
         }
     }
 }

@@ -1,7 +1,7 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.missions;
 
@@ -14,7 +14,7 @@ public class ScoreInfo : Behaviour
     {
         if (Text is { } label && label)
         {
-            label.text = CGData.Data.Score.ToString(CultureInfo.InvariantCulture);
+            label.text = NumberText.Of(CGData.Data.Score);
         }
     }
 }

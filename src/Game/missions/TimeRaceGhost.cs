@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 using Khiaban.Game.vehicle;
 
 namespace Khiaban.Game.missions;
@@ -63,7 +64,7 @@ public class TimeRaceGhost : Behaviour
         var best = BestTime(_levelIndex);
         if (BestLabel is { } label && label)
         {
-            label.text = best is { } t ? BestText + t.ToString("0.0", CultureInfo.InvariantCulture) : NoBestText;
+            label.text = best is { } t ? BestText + NumberText.Of(t, 1) : NoBestText;
         }
         if (_best.TryGetValue(_levelIndex, out var run) && run.Count > 1 && GhostTemplate is { } look && look)
         {

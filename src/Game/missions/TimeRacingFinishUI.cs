@@ -1,6 +1,6 @@
-using System.Globalization;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.missions;
 
@@ -23,11 +23,11 @@ public class TimeRacingFinishUI : Behaviour
         }
         if (RemainTime is { } r)
         {
-            r.text = remaintime.ToString(CultureInfo.InvariantCulture);
+            r.text = NumberText.Of(remaintime);
         }
         if (cointitle is { } c)
         {
-            c.text = coin.ToString(CultureInfo.InvariantCulture);
+            c.text = NumberText.Of(coin);
         }
     }
 }

@@ -1,5 +1,6 @@
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.missions;
 
@@ -61,15 +62,15 @@ public class Timer : Behaviour
         }
         if (HourUI is { } hour && hour)
         {
-            hour.text = Hour.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            hour.text = NumberText.Of(Hour);
         }
         if (MinuteUI is { } minute && minute)
         {
-            minute.text = Minute.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            minute.text = NumberText.Of(Minute);
         }
         if (SecondUI is { } second && second)
         {
-            second.text = MathF.Round(MathF.Max(0f, Second), MidpointRounding.AwayFromZero).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+            second.text = NumberText.Of((long)MathF.Round(MathF.Max(0f, Second), MidpointRounding.AwayFromZero));
         }
     }
 

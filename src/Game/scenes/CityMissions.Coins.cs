@@ -4,6 +4,7 @@ using Khiaban.Engine.UI;
 using Khiaban.Game.content.city;
 using Khiaban.Game.missions;
 using Khiaban.Game.online;
+using Khiaban.Game.ui;
 using Khiaban.Packages.Minimap;
 
 namespace Khiaban.Game.scenes;
@@ -61,7 +62,7 @@ public static partial class CityMissions
     private static void Coins(Canvas canvas, CityLayout layout, MinimapMap map)
     {
         var popups = canvas.gameObject.AddComponent<UINotifManager>();
-        var label = canvas.AddText(CoinPopup, "+" + CoinReward.ToString(System.Globalization.CultureInfo.InvariantCulture), UIAnchor.Center, new Vector2(240f, 80f), new Vector2(0f, 140f), 56f, color: Accent);
+        var label = canvas.AddText(CoinPopup, "+" + NumberText.Of(CoinReward), UIAnchor.Center, new Vector2(240f, 80f), new Vector2(0f, 140f), 56f, color: Accent);
         label.bold = true;
         var shower = label.gameObject.AddComponent<UINotifShower>();
         (shower.ShowTime, shower.HideTime, shower.ColorfadeSpeed) = (0.4f, 0.9f, 1.2f);

@@ -4,6 +4,7 @@ using Khiaban.Engine.UI;
 using Khiaban.Game.camera;
 using Khiaban.Game.content.city;
 using Khiaban.Game.missions;
+using Khiaban.Game.ui;
 using Khiaban.Game.vehicle;
 using Khiaban.Packages.Minimap;
 using Khiaban.Packages.VehiclePhysics;
@@ -251,7 +252,7 @@ public static partial class CityMissions
         disc.cornerRadius = 130f;
         disc.outlineColor = Accent;
         disc.outlineWidth = 8f;
-        var digits = rect.AddText("Digits", CountdownSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), UIAnchor.Stretch, Vector2.Zero, fontSize: 170f, color: Color.white);
+        var digits = rect.AddText("Digits", NumberText.Of(CountdownSeconds), UIAnchor.Stretch, Vector2.Zero, fontSize: 170f, color: Color.white);
         digits.bold = true;
         var caption = rect.AddPanel("Caption", UIAnchor.Top, new Vector2(260f, 56f), new Vector2(0f, 70f), PanelColor, 28f);
         caption.AddText("Label", "آماده باشید", UIAnchor.Stretch, Vector2.Zero, fontSize: 32f, color: Accent).bold = true;

@@ -4,6 +4,7 @@ using Khiaban.Engine.UI;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.garage;
+using Khiaban.Game.ui;
 using Khiaban.Game.vehicle;
 using Khiaban.Packages.Widgets;
 
@@ -156,7 +157,7 @@ public static class GarageCustomiseUI
         var coin = box.AddPanel("Coin", UIAnchor.Left, new Vector2(44f, 44f), Vector2.Zero, new Color(0.98f, 0.78f, 0.18f), 22f);
         coin.outlineColor = new Color(0.75f, 0.5f, 0.05f);
         coin.outlineWidth = 3f;
-        return box.AddText(name, amount >= 0 ? amount.ToString(System.Globalization.CultureInfo.InvariantCulture) : "", UIAnchor.Stretch,
+        return box.AddText(name, amount >= 0 ? NumberText.Of(amount) : "", UIAnchor.Stretch,
             new Vector2(-56f, 0f), new Vector2(28f, 0f), fontSize, TextAnchor.MiddleLeft, Gold);
     }
 
@@ -250,7 +251,7 @@ public static class GarageCustomiseUI
                 thumb.noneLabel = button.AddText("None", "ندارد", UIAnchor.Top, new Vector2(116f, 86f), new Vector2(0f, -6f), 28f, TextAnchor.MiddleCenter, Muted);
             }
             button.AddText("Caption", item.Caption, UIAnchor.Bottom, new Vector2(124f, 30f), new Vector2(0f, 32f), 22f, TextAnchor.MiddleCenter, Muted).raycastTarget = false;
-            var price = button.AddText("Price", item.Price > 0 ? ShownPrice(item.Price).ToString(System.Globalization.CultureInfo.InvariantCulture) : "", UIAnchor.Bottom,
+            var price = button.AddText("Price", item.Price > 0 ? NumberText.Of(ShownPrice(item.Price)) : "", UIAnchor.Bottom,
                 new Vector2(124f, 30f), new Vector2(0f, 4f), 26f, TextAnchor.MiddleCenter, Gold);
             price.raycastTarget = false;
             var mark = button.AddPanel("Owned Mark", UIAnchor.Bottom, new Vector2(116f, 28f), new Vector2(0f, 5f), new Color(0.15f, 0.55f, 0.3f), 14f);
@@ -276,7 +277,7 @@ public static class GarageCustomiseUI
         item.Price = i < 0 ? 0 : Priced(GaragePrices.Wheels, i);
         go.GetComponent<Button>()!.onClick.AddPersistentListener(item.Set);
     }, i < 0 || parts.Wheels[i] is not { } model ? null : DefaultPartThumbnail.Thumbnail(model, 116, 86, DefaultPartThumbnail.WheelView), i < 0,
-        i < 0 ? "رینگ اصلی" : $"رینگ {i + 1}", i < 0 ? 0 : Priced(GaragePrices.Wheels, i));
+        i < 0 ? "رینگ اصلی" : $"رینگ {NumberText.Of(i + 1)}", i < 0 ? 0 : Priced(GaragePrices.Wheels, i));
 
     private static PartButton Spoiler(int i, CarResources parts) => new(i < 0 ? "Spoiler Default" : "Spoiler " + i, go =>
     {
@@ -286,7 +287,7 @@ public static class GarageCustomiseUI
         item.Price = i < 0 ? 0 : Priced(GaragePrices.Spoilers, i);
         go.GetComponent<Button>()!.onClick.AddPersistentListener(item.Set);
     }, i < 0 || parts.Spoilers[i] is not { } model ? null : DefaultPartThumbnail.Thumbnail(model, 116, 86, DefaultPartThumbnail.SpoilerView), i < 0,
-        i < 0 ? "اسپویلر اصلی" : $"اسپویلر {i + 1}", i < 0 ? 0 : Priced(GaragePrices.Spoilers, i));
+        i < 0 ? "اسپویلر اصلی" : $"اسپویلر {NumberText.Of(i + 1)}", i < 0 ? 0 : Priced(GaragePrices.Spoilers, i));
 
     private static int Priced(int[] prices, int i) => i >= 0 && i < prices.Length ? prices[i] : prices[^1];
 
@@ -299,7 +300,7 @@ public static class GarageCustomiseUI
         4 => "استتار",
         5 => "شطرنجی",
         6 => "رنگین",
-        _ => $"طرح {i + 1}",
+        _ => $"طرح {NumberText.Of(i + 1)}",
     };
 
     private static void BuildPlate(GameObject page)

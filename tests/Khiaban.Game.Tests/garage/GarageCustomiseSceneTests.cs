@@ -58,7 +58,7 @@ public sealed class GarageCustomiseSceneTests : IDisposable
         _host.Click("Wheel 1");
         _host.Step();
         Assert.True(Shown(GarageCustomiseUI.PurchasePanelName));
-        Assert.Equal(GaragePrices.Wheels[1].ToString(System.Globalization.CultureInfo.InvariantCulture), GameObject.Find(GarageCustomiseUI.PartPriceName)!.GetComponent<Text>()!.text);
+        Assert.Equal(Khiaban.Game.ui.NumberText.Of(GaragePrices.Wheels[1]), GameObject.Find(GarageCustomiseUI.PartPriceName)!.GetComponent<Text>()!.text);
         Assert.Equal("Wheel " + CarCatalogue.WheelModels[1], car.FLtransform!.name);
 
         _host.Click(GarageCustomiseUI.CloseButton);

@@ -82,7 +82,7 @@ public sealed class GaragePurchaseTests : IDisposable
 
         var flames = Part<CarTexture>(t => (t.index, t.Price) = (2, 900));
         flames.SelectTexture();
-        Assert.Equal(("purchase", "900"), (state, _panel.PriceTitle!.text));
+        Assert.Equal(("purchase", Khiaban.Game.ui.NumberText.Of(900)), (state, _panel.PriceTitle!.text));
         _panel.Buy();
         Assert.Equal(("done", 8000 - 900), (state, CGData.Data.Money));
         Assert.True(record.BoughtTexture[2]);
@@ -256,8 +256,8 @@ public sealed class GaragePurchaseTests : IDisposable
             u.TurboCell = new GameObject("Turbo Cell");
             u.Pentimati = new GameObject("Pneumatic Cell");
         });
-        Assert.Equal(["240", "290", "330"], titles.Select(t => t.text));
-        Assert.Equal("1700", turboPrice.text);
+        Assert.Equal([Khiaban.Game.ui.NumberText.Of(240), Khiaban.Game.ui.NumberText.Of(290), Khiaban.Game.ui.NumberText.Of(330)], titles.Select(t => t.text));
+        Assert.Equal(Khiaban.Game.ui.NumberText.Of(1700), turboPrice.text);
         Assert.False(panel.Pentimati!.activeSelf);
 
         for (var i = 0; i < 3; i++)

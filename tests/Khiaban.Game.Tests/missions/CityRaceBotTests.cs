@@ -61,7 +61,8 @@ public sealed class CityRaceBotTests(ITestOutputHelper output) : IDisposable
         var finished = _host.StepUntil(() => starter.FinishraceUI!.activeSelf, maxFrames: 150 * 50);
         var seconds = Time.time;
         Assert.True(finished, $"the bot did not finish: it is at waypoint {bot.currentWaypoint} of {track.WayPoint!.count}, at {spawner.CurrentCar!.transform.position}");
-        var place = int.Parse(starter.FinishraceUI!.transform.Find("Rate")!.GetComponent<Engine.UI.Text>()!.text);
+        var rate = starter.FinishraceUI!.transform.Find("Rate")!.GetComponent<Engine.UI.Text>()!.text;
+        var place = Enumerable.Range(1, 5).Single(p => Khiaban.Game.ui.NumberText.Of(p) == rate);
         // Coins on the streets of the route pay on the way.
         var coins = (EngineObject.FindObjectsOfType<CoinSpin>().Count(static c => c.taken) - takenBefore) * CityMissions.CoinReward;
         var paid = CGData.Data.Money - money - coins;

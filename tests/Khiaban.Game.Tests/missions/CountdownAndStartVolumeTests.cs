@@ -48,7 +48,7 @@ public sealed class CountdownAndStartVolumeTests : IDisposable
         (timer.HourUI, timer.MinuteUI, timer.SecondUI) = (Label(canvas, "H"), Label(canvas, "M"), Label(canvas, "S"));
         _host.Step(2);
         Assert.True(timer.TimerUI.activeSelf);
-        Assert.Equal(("1", "2", "3"), (timer.HourUI.text, timer.MinuteUI.text, timer.SecondUI!.text));
+        Assert.Equal((Khiaban.Game.ui.NumberText.Of(1), Khiaban.Game.ui.NumberText.Of(2), Khiaban.Game.ui.NumberText.Of(3)), (timer.HourUI.text, timer.MinuteUI.text, timer.SecondUI!.text));
         Assert.Equal(3722, timer.GetRemainTime());
     }
 

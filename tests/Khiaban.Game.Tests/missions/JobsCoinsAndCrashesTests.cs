@@ -26,18 +26,18 @@ public sealed class JobsCoinsAndCrashesTests : IDisposable
         (counter.CurrentReward, counter.LessReward, counter.WreckLess) = (300f, 10f, 50);
         // 2.5 coins a frame: 300 are gone after 30 s, and the counter goes on below zero.
         _host.Step(120);
-        Assert.Equal("0", counter.RewardCounter.text);
+        Assert.Equal(Khiaban.Game.ui.NumberText.Of(0), counter.RewardCounter.text);
         _host.Step(2);
-        Assert.Equal("-5", counter.RewardCounter.text);
+        Assert.Equal(Khiaban.Game.ui.NumberText.Of(-5), counter.RewardCounter.text);
 
-        foreach (var (reward, shown) in new[] { (120.7f, "20"), (99.5f, "0") })
+        foreach (var (reward, shown) in new[] { (120.7f, 20), (99.5f, 0) })
         {
             counter.LessReward = 0f;
             counter.CurrentReward = reward;
             counter.Wreck();
             counter.Wreck();
             _host.Step();
-            Assert.Equal(shown, counter.RewardCounter.text);
+            Assert.Equal(Khiaban.Game.ui.NumberText.Of(shown), counter.RewardCounter.text);
             Assert.Equal((int)(reward - 100f), counter.GetCurrentReward());
         }
     }

@@ -35,11 +35,11 @@ public sealed class RaceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "1", 1500, 50)]
-    [InlineData(2, "3", 700, 25)]
+    [InlineData(0, 1, 1500, 50)]
+    [InlineData(2, 3, 700, 25)]
     // A racer crossing again and again: more arrivals than entries pays the last one.
-    [InlineData(7, "8", 200, 5)]
-    public void The_player_is_paid_by_place_and_the_race_is_torn_down(int arrivals, string place, int coins, int score)
+    [InlineData(7, 8, 200, 5)]
+    public void The_player_is_paid_by_place_and_the_race_is_torn_down(int arrivals, int place, int coins, int score)
     {
         Payouts();
         var rig = new RaceRig();
@@ -58,7 +58,7 @@ public sealed class RaceTests : IDisposable
 
         rig.starter.FinishRace();
         _host.Step();
-        Assert.Equal((place, coins.ToString(), score.ToString()), (rig.Label("Rate"), rig.Label("Coin"), rig.Label("Score")));
+        Assert.Equal((Khiaban.Game.ui.NumberText.Of(place), Khiaban.Game.ui.NumberText.Of(coins), Khiaban.Game.ui.NumberText.Of(score)), (rig.Label("Rate"), rig.Label("Coin"), rig.Label("Score")));
         Assert.Equal(money + coins, CGData.Data.Money);
         Assert.Equal(score, CGData.Data.Score);
         Assert.True(rig.starter.FinishraceUI!.activeSelf);
@@ -83,13 +83,13 @@ public sealed class RaceTests : IDisposable
         Cross(rig);
         rig.starter.FinishRace();
         _host.Step();
-        Assert.Equal("3", rig.Label("Rate"));
+        Assert.Equal(Khiaban.Game.ui.NumberText.Of(3), rig.Label("Rate"));
 
         rig.starter.StartRace();
         Assert.Equal(0, rig.starter.RaceData.Rate);
         _host.StepSeconds(3.5f);
         rig.starter.FinishRace();
-        Assert.Equal("1", rig.Label("Rate"));
+        Assert.Equal(Khiaban.Game.ui.NumberText.Of(1), rig.Label("Rate"));
         Assert.Equal(8000 + 700 + 1500, CGData.Data.Money);
 
         for (var i = 0; i < 5; i++)

@@ -76,7 +76,7 @@ public sealed class TimeRaceTests : IDisposable
         Assert.Equal("Level 0", _race.CurrentLevel!.name.Replace("(Clone)", ""));
         _counter.CurrentReward = reward;
         _race.FinishRace();
-        Assert.Equal((coins.ToString(), score.ToString()), (Label("Recived Coin"), Label("Recived Score")));
+        Assert.Equal((Khiaban.Game.ui.NumberText.Of(coins), Khiaban.Game.ui.NumberText.Of(score)), (Label("Recived Coin"), Label("Recived Score")));
         Assert.Equal(8000 + coins, CGData.Data.Money);
         Assert.Equal(score, CGData.Data.Score);
         Assert.False(_race.Panel!.activeSelf);

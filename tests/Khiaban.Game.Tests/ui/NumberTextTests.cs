@@ -1,5 +1,10 @@
+using Khiaban.Engine;
+using Khiaban.Engine.UI;
 using Khiaban.Game.data;
+using Khiaban.Game.garage;
+using Khiaban.Game.missions;
 using Khiaban.Game.ui;
+using Timer = Khiaban.Game.missions.Timer;
 
 namespace Khiaban.Game.Tests.ui;
 
@@ -42,5 +47,56 @@ public sealed class NumberTextTests : IDisposable
         CGData.Data.WesternDigits = true;
         Assert.Equal("دنده 3", NumberText.Digits("دنده 3"));
         Assert.Equal("۳", NumberText.ToPersian("3"));
+    }
+
+    [Theory]
+    [InlineData("part price", "1250")]
+    [InlineData("race place", "3")]
+    [InlineData("race coins", "700")]
+    [InlineData("time left", "45")]
+    [InlineData("countdown", "7")]
+    [InlineData("score", "1500")]
+    public void The_game_labels_follow_the_digits_setting(string label, string western)
+    {
+        Assert.Equal(NumberText.ToPersian(western), Shown(label));
+        CGData.Data.WesternDigits = true;
+        Assert.Equal(western, Shown(label));
+    }
+
+    /// <summary>Fills one label the way the game does and returns what it reads.</summary>
+    private string Shown(string label)
+    {
+        var text = new GameObject(label).AddComponent<Text>();
+        switch (label)
+        {
+            case "part price":
+                var purchase = new GameObject("Purchase").AddComponent<GaragePurchaseManager>();
+                purchase.PriceTitle = text;
+                purchase.SetPurChaseUi(null, null, 1250);
+                break;
+            case "race place" or "race coins":
+                var result = new GameObject("Race Result").AddComponent<RaceFinishUI>();
+                (result.Ratetitle, result.cointitle) = label == "race place" ? (text, (Text?)null) : (null, text);
+                result.finish(3, 700, "");
+                break;
+            case "time left":
+                var timed = new GameObject("Time Result").AddComponent<TimeRacingFinishUI>();
+                timed.RemainTime = text;
+                timed.Finish(45, 120, "");
+                break;
+            case "countdown":
+                var timer = new GameObject("Countdown").AddComponent<Timer>();
+                timer.SetTimer(0, 0, 7);
+                timer.SecondUI = text;
+                _game.host.Step();
+                EngineObject.Destroy(timer.gameObject);
+                break;
+            case "score":
+                CGData.Data.Score = 1500;
+                new GameObject("Score").AddComponent<ScoreInfo>().Text = text;
+                _game.host.Step();
+                break;
+        }
+        return text.text;
     }
 }
