@@ -37,7 +37,7 @@ public class RaceHint : Behaviour
         }
         var metres = (int)MathF.Round(System.Numerics.Vector3.Distance(nearest.position, from) / 10f) * 10;
         Vesk_Notification.Notif(new Vesk_Notification_Message(0, 5f, Title,
-            $"نزدیک‌ترین مسابقه {NumberText.Of(metres)} متر آن طرف‌تر است؛ نقطهٔ قرمز روی نقشه را دنبال کنید و روی دایرهٔ زرد بایستید.", null, null, null));
+            $"نزدیک‌ترین مسابقه {NumberText.Of(metres)} متر آن طرف‌تر است.", null, null, null));
         PlayerPrefs.SetInt(SeenKey, 0);
     }
 }
