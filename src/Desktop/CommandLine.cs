@@ -16,6 +16,8 @@ internal sealed record CommandLine
           --bench FILE          write frame-time figures (JSON) when the run ends
           --seed N              seed of the random numbers
           --no-audio            run without sound
+          --notification-intent DATA
+                                the game is opened from the notification with this intent data
           --help                show this text
         """;
 
@@ -38,6 +40,8 @@ internal sealed record CommandLine
     public int Seed { get; init; } = Environment.TickCount;
 
     public bool NoAudio { get; init; }
+
+    public string? NotificationIntent { get; init; }
 
     public bool Help { get; init; }
 
@@ -71,6 +75,7 @@ internal sealed record CommandLine
                     "--bench" => result with { Bench = Value() },
                     "--seed" => result with { Seed = Int(option, Value()) },
                     "--no-audio" => result with { NoAudio = true },
+                    "--notification-intent" => result with { NotificationIntent = Value() },
                     "--help" or "-h" => result with { Help = true },
                     _ => throw new FormatException($"Unknown option {option}."),
                 };

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Khiaban.Desktop.Audio;
 using Khiaban.Engine;
+using Khiaban.Packages.Notifications;
 using Raylib_cs;
 
 namespace Khiaban.Desktop;
@@ -102,6 +103,7 @@ internal sealed class DesktopHost
     private bool StartGame(RaylibAudioBackend? audio, Action registerScenes, string firstScene, Func<Task>? warmup)
     {
         HostSession.Begin(_options.DataDir ?? Application.persistentDataPath, _options.Seed);
+        NotificationCenter.SetLaunchIntent(_options.NotificationIntent);
         AudioWorld.backend = audio;
         Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);
         registerScenes();

@@ -2,6 +2,7 @@ using Khiaban.Engine;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.settings;
+using Khiaban.Packages.Notifications;
 
 namespace Khiaban.Game;
 
@@ -24,5 +25,6 @@ public static class GameState
         CarModelFactory.ResetForHost();
         WheelFactory.ResetForHost();
         SpoilerFactory.ResetForHost();
+        NotificationCenter.ResetForHost();
     }
 }
