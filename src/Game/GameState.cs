@@ -1,7 +1,9 @@
 using Khiaban.Engine;
+using Khiaban.Game.ads;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.settings;
+using Khiaban.Packages.AdNetwork;
 using Khiaban.Packages.Notifications;
 
 namespace Khiaban.Game;
@@ -26,5 +28,10 @@ public static class GameState
         WheelFactory.ResetForHost();
         SpoilerFactory.ResetForHost();
         NotificationCenter.ResetForHost();
+        AdSdk.ResetForHost();
+        AdsSettings.ResetForHost();
+        AdsRetry.ResetForHost();
+        AdPlacement.ResetForHost();
+        Ads_Initilizer.Initilized = false;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ads;
 using Khiaban.Game.camera;
 using Khiaban.Game.content.city;
 using Khiaban.Game.missions;
@@ -206,7 +207,7 @@ public static class CityScene
         var change = canvas.gameObject.AddComponent<ChangeScene>();
         var size = new Vector2(200f, 80f);
         canvas.AddButton(BackButton, "بازگشت به گاراژ", UIAnchor.TopRight, new Vector2(300f, 80f), new Vector2(-200f, -24f),
-            () => change.Set(GarageScene.Name), fontSize: 30f);
+            () => ToGarage(change), fontSize: 30f);
         canvas.AddButton(CameraButton, "دوربین", UIAnchor.TopRight, size, new Vector2(-24f, -124f), changer.ChangeCamera, fontSize: 32f);
         canvas.AddButton(RespawnButton, "بازگشت به جاده", UIAnchor.TopRight, new Vector2(260f, 80f), new Vector2(-24f, -224f), spawner.Respawn, fontSize: 30f);
         var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
@@ -221,8 +222,14 @@ public static class CityScene
         var weather = WeatherRig.Build();
         var settingsPanel = SettingsPanel.Build(canvas, weather);
         FuelPanel.Build(canvas);
-        PausePanel.Build(canvas, () => change.Set(GarageScene.Name), settingsPanel);
+        PausePanel.Build(canvas, () => ToGarage(change), settingsPanel);
         NotificationPanels.Build(canvas);
+    }
+
+    private static void ToGarage(ChangeScene change)
+    {
+        AdPlacement.LeavingCityForGarage();
+        change.Set(GarageScene.Name);
     }
 
     private static GameObject Nitrous(Canvas canvas)

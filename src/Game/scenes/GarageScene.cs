@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ads;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.garage;
@@ -57,6 +58,7 @@ public static class GarageScene
         // A close-up is a fixed point, so the stand holds still under it.
         turntable.holdWhile = camera;
         BuildUI(viewer, camera);
+        AdsRig.Garage();
     }
 
     private static void BuildRoom()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ads;
 using Khiaban.Game.ui;
 
 namespace Khiaban.Game.settings;
@@ -62,6 +63,8 @@ public static class SettingsPanel
                 }
             });
         }
+
+        AdsRig.AdsSwitch(panel, new Vector2(-50f, -735f));
 
         panel.AddButton("Settings Close", CloseText, UIAnchor.Bottom, new Vector2(320f, 90f), new Vector2(0f, 40f), () => root.SetActive(false), new Color(0.75f, 0.25f, 0.22f));
         return root;
