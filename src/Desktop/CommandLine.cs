@@ -16,6 +16,10 @@ internal sealed record CommandLine
           --bench FILE          write frame-time figures (JSON) when the run ends
           --seed N              seed of the random numbers
           --no-audio            run without sound
+          --sound-log FILE      write, each frame, the sound's clock, the player's engine RPM and where
+                                the car is seen from the listener (for checking a recording)
+          --content-server      start the content server beside the game and take the remote content from it
+          --content-url URL     take the remote constants document from this http or https address
           --notification-intent DATA
                                 the game is opened from the notification with this intent data
           --help                show this text
@@ -40,6 +44,12 @@ internal sealed record CommandLine
     public int Seed { get; init; } = Environment.TickCount;
 
     public bool NoAudio { get; init; }
+
+    public string? SoundLog { get; init; }
+
+    public bool ContentServer { get; init; }
+
+    public string? ContentUrl { get; init; }
 
     public string? NotificationIntent { get; init; }
 
@@ -75,6 +85,9 @@ internal sealed record CommandLine
                     "--bench" => result with { Bench = Value() },
                     "--seed" => result with { Seed = Int(option, Value()) },
                     "--no-audio" => result with { NoAudio = true },
+                    "--sound-log" => result with { SoundLog = Value() },
+                    "--content-server" => result with { ContentServer = true },
+                    "--content-url" => result with { ContentUrl = WebAddress(option, Value()) },
                     "--notification-intent" => result with { NotificationIntent = Value() },
                     "--help" or "-h" => result with { Help = true },
                     _ => throw new FormatException($"Unknown option {option}."),
@@ -86,8 +99,18 @@ internal sealed record CommandLine
                 return null;
             }
         }
+        if (result.ContentServer && result.ContentUrl is not null)
+        {
+            error = "--content-server and --content-url both say where the content comes from; give one of them.";
+            return null;
+        }
         return result;
     }
+
+    private static string WebAddress(string option, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0
+            ? uri.AbsoluteUri
+            : throw new FormatException($"{option} wants an http or https address such as http://127.0.0.1:8080/constants.txt, not \"{value}\".");
 
     private static CommandLine ParseSize(CommandLine result, string value)
     {

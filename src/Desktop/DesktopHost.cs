@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Khiaban.Desktop.Audio;
 using Khiaban.Engine;
+using Khiaban.Game.online;
 using Khiaban.Packages.Notifications;
 using Raylib_cs;
 
@@ -13,6 +14,8 @@ internal sealed class DesktopHost
     private readonly Func<IWindowView> _view;
     private readonly InputMapper _input = new();
 
+    private static readonly TimeSpan ContentServerWait = TimeSpan.FromSeconds(10);
+
     /// <param name="view">Made once the window is open; the game's own view unless a benchmark brings another.</param>
     public DesktopHost(CommandLine options, Func<IWindowView>? view = null)
     {
@@ -21,14 +24,17 @@ internal sealed class DesktopHost
     }
 
     /// <param name="warmup">Started once the data folder is set, before the first scene; works on other threads.</param>
-    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene, Func<Task>? warmup = null)
+    /// <param name="contentServer">A content server being started; the first scene waits for it a little.</param>
+    public int Run(Stopwatch sinceStart, Action registerScenes, string firstScene, Func<Task>? warmup = null, ContentServerProcess? contentServer = null)
     {
         if (!OpenWindow())
         {
             return 1;
         }
         var audio = _options.NoAudio ? null : RaylibAudioBackend.TryOpen();
-        if (!StartGame(audio, registerScenes, firstScene, warmup))
+        // Full collections run in the background: a blocking one during a scene build would stall the sound's feeder too.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        if (!StartGame(audio, registerScenes, firstScene, warmup, contentServer))
         {
             audio?.Dispose();
             Raylib.CloseWindow();
@@ -37,6 +43,7 @@ internal sealed class DesktopHost
 
         var view = _view();
         var script = InputScript.FromEnvironment();
+        using var soundLog = _options.SoundLog is { } logPath ? new SoundLog(logPath) : null;
         for (var frame = 1; ; frame++)
         {
             var stats = view.Statistics;
@@ -47,7 +54,7 @@ internal sealed class DesktopHost
             var dt = _options.FixedDt ?? Raylib.GetFrameTime();
             _input.Update(dt, script, frame);
             HostSession.Frame(dt);
-            PumpAudio(audio);
+            soundLog?.Write(audio);
             stats.EngineDone(Time.droppedFixedSteps);
 
             var last = Raylib.WindowShouldClose() || Application.isQuitting || frame == _options.Frames;
@@ -100,7 +107,7 @@ internal sealed class DesktopHost
     }
 
     /// <summary>The session, the scenes and the first of them; false (with the reason printed) when there is no such scene.</summary>
-    private bool StartGame(RaylibAudioBackend? audio, Action registerScenes, string firstScene, Func<Task>? warmup)
+    private bool StartGame(RaylibAudioBackend? audio, Action registerScenes, string firstScene, Func<Task>? warmup, ContentServerProcess? contentServer)
     {
         HostSession.Begin(_options.DataDir ?? Application.persistentDataPath, _options.Seed);
         NotificationCenter.SetLaunchIntent(_options.NotificationIntent);
@@ -114,23 +121,37 @@ internal sealed class DesktopHost
             Console.Error.WriteLine($"No scene is called \"{scene}\". Scenes: {string.Join(", ", SceneManager.registeredScenes.Order())}.");
             return false;
         }
+        if (contentServer is not null)
+        {
+            UseContentServer(contentServer);
+        }
         SceneManager.LoadScene(scene);
         return true;
     }
 
-    private static void PumpAudio(RaylibAudioBackend? audio)
+    /// <summary>
+    /// The first scene downloads the constants once, so it waits (drawing empty frames) until the
+    /// server listens, or a few seconds have passed.
+    /// </summary>
+    private static void UseContentServer(ContentServerProcess process)
     {
-        if (audio is null)
+        var waited = Stopwatch.StartNew();
+        while (!process.settled && process.address is null && waited.Elapsed < ContentServerWait && !Raylib.WindowShouldClose())
         {
-            return;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
         }
-        try
+        if (process.address is { } server)
         {
-            audio.Pump();
+            // The same document as the shipped settings name, from this server.
+            var configured = Uri.TryCreate(ContentSettings.DataAddress, UriKind.Absolute, out var uri) ? uri.PathAndQuery.TrimStart('/') : "";
+            ContentSettings.addressOverride = new Uri(new Uri(server), configured.Length > 0 ? configured : "constants.txt").AbsoluteUri;
+            Console.WriteLine($"Content server at {server}; constants from {ContentSettings.addressOverride}");
         }
-        catch (Exception e)
+        else
         {
-            Khiaban.Engine.Debug.LogException(e);
+            Console.Error.WriteLine($"--content-server: the server did not start listening within {ContentServerWait.TotalSeconds:0} s; the game goes on with its cached content.");
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Khiaban.Engine;
 using Khiaban.Game;
 using Khiaban.Game.content;
+using Khiaban.Game.online;
 using Khiaban.Game.scenes;
 
 namespace Khiaban.Desktop;
@@ -32,7 +33,16 @@ public static class Program
             Console.Error.WriteLine("Choose another folder with --data-dir DIR.");
             return 2;
         }
+        if (options.ContentUrl is { } address)
+        {
+            ContentSettings.addressOverride = address;
+        }
+        using var server = options.ContentServer ? ContentServerProcess.Start(out error) : null;
+        if (options.ContentServer && server is null)
+        {
+            Console.Error.WriteLine($"--content-server: {error}; the game goes on with its cached content.");
+        }
         GameState.ResetWithEveryHost();
-        return new DesktopHost(options, view).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio));
+        return new DesktopHost(options, view).Run(sinceStart, GameScenes.RegisterAll, GameScenes.First, () => ContentWarmup.Start(songs: !options.NoAudio), server);
     }
 }

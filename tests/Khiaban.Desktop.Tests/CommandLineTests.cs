@@ -15,6 +15,13 @@ public class CommandLineTests
             options);
     }
 
+    [Fact]
+    public void The_content_options_are_read()
+    {
+        Assert.Equal(new CommandLine { ContentServer = true }, CommandLine.Parse(["--content-server"], out _));
+        Assert.Equal("http://127.0.0.1:8080/c.txt", CommandLine.Parse(["--content-url", "http://127.0.0.1:8080/c.txt"], out _)!.ContentUrl);
+    }
+
     [Theory]
     [InlineData("--bogus", "Unknown option --bogus")]
     [InlineData("--size 800", "WIDTHxHEIGHT")]
@@ -24,6 +31,9 @@ public class CommandLineTests
     [InlineData("--fixed-dt -1", "between 0 and 1")]
     [InlineData("--scene", "needs a value")]
     [InlineData("--data-dir --no-audio", "needs a value")]
+    [InlineData("--content-url ftp://127.0.0.1/c.txt", "http or https")]
+    [InlineData("--content-url constants.txt", "http or https")]
+    [InlineData("--content-server --content-url http://127.0.0.1/c.txt", "give one of them")]
     public void A_bad_option_says_what_is_wrong(string args, string message)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));

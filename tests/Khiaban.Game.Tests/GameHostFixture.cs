@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Game.online;
 using Khiaban.Game.scenes;
 
 namespace Khiaban.Game.Tests;
@@ -37,6 +38,18 @@ public sealed class GameHostFixture : IDisposable
     {
         host.Dispose();
         root.Dispose();
+    }
+
+    /// <summary>
+    /// The player has read the shipped in-app messages, so their panels stay shut and leave the
+    /// garage's controls to click (a test of the messages themselves leaves them unread).
+    /// </summary>
+    public static void MarkMessagesRead()
+    {
+        foreach (var message in ShippedConstants.Create().In_AppMessage)
+        {
+            PlayerPrefs.SetInt(message.Title + "Taken Message", 0);
+        }
     }
 
     private HeadlessHost Start()

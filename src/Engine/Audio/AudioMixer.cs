@@ -7,7 +7,7 @@ namespace Khiaban.Engine;
 /// mixes them into one buffer when the sound device asks (<see cref="Mix"/>, from the device's
 /// thread). The desktop host only has to feed a device stream from it. Clips play from their
 /// samples in memory, streams from their callbacks, and files (OGG) through the decoder the host
-/// gives. Pitch resamples linearly; spatial voices fade with distance (full volume within the
+/// gives. Clips that need a new rate at normal speed are resampled through a windowed sinc (the top end stays); other pitches and streams resample linearly; spatial voices fade with distance (full volume within the
 /// minimum distance, falling as min/distance beyond it, no further past the maximum) and pan
 /// toward the side they are on.
 /// </summary>
@@ -24,6 +24,7 @@ public sealed class AudioMixer : IAudioBackend
     private Quaternion _listenerRotation = Quaternion.Identity;
     private float _listenerVolume = 1f;
     private bool _listenerPaused;
+    private float _limiterGain = 1f;
 
     private sealed class MixVoice
     {
@@ -33,6 +34,9 @@ public sealed class AudioMixer : IAudioBackend
         public double position; // in source frames
         public bool paused;
         public bool finished;
+        public bool mixed;
+        public float leftGain;
+        public float rightGain;
 
         // A stream keeps a window of source frames that its callback filled.
         public float[]? window;
@@ -179,7 +183,15 @@ public sealed class AudioMixer : IAudioBackend
                     continue;
                 }
                 var (left, rightGain) = Gains(v.settings, right);
-                MixVoiceInto(v, output, frames, left * _listenerVolume, rightGain * _listenerVolume);
+                left *= _listenerVolume;
+                rightGain *= _listenerVolume;
+                if (!v.mixed)
+                {
+                    v.mixed = true;
+                    v.leftGain = left;
+                    v.rightGain = rightGain;
+                }
+                MixVoiceInto(v, output, frames, left, rightGain);
                 if (v.finished)
                 {
                     (done ??= []).Add(handle);
@@ -193,6 +205,37 @@ public sealed class AudioMixer : IAudioBackend
                 }
             }
         }
+        Limit(output);
+    }
+
+    /// <summary>
+    /// Keeps the sum under full scale: the gain drops at once to what the loudest sample needs and
+    /// comes back over a quarter of a second, so many loud voices duck together rather than clip.
+    /// </summary>
+    private void Limit(Span<float> output)
+    {
+        const float ceiling = 0.94f;
+        var release = 1f - MathF.Exp(-1f / (0.25f * sampleRate));
+        var g = _limiterGain;
+        for (var f = 0; f < output.Length; f += channels)
+        {
+            var peak = MathF.Abs(output[f]);
+            if (channels == 2)
+            {
+                peak = MathF.Max(peak, MathF.Abs(output[f + 1]));
+            }
+            g += (1f - g) * release;
+            if (peak * g > ceiling)
+            {
+                g = ceiling / peak;
+            }
+            output[f] *= g;
+            if (channels == 2)
+            {
+                output[f + 1] *= g;
+            }
+        }
+        _limiterGain = g;
     }
 
     private (float Left, float Right) Gains(in AudioVoice s, Vector3 listenerRight)
@@ -218,6 +261,13 @@ public sealed class AudioMixer : IAudioBackend
     {
         var clip = v.clip;
         var step = (double)clip.frequency / sampleRate * MathF.Abs(v.settings.pitch);
+        // Gains glide to their new values over a few milliseconds: a step in volume or pan is a click.
+        var ramp = Math.Max(1, Math.Min(frames, sampleRate / 200));
+        var fromLeft = v.leftGain;
+        var fromRight = v.rightGain;
+        v.leftGain = leftGain;
+        v.rightGain = rightGain;
+        var sinc = v.data is not null && step < 1.0 - 1e-9 && v.settings.pitch > 0f;
         // A stream only reads forward: a looping or endless one just keeps asking its callback.
         var length = !clip.isStream ? clip.samples : clip.samples > 0 && !v.settings.loop ? clip.samples : long.MaxValue;
         if (step <= 0)
@@ -240,16 +290,32 @@ public sealed class AudioMixer : IAudioBackend
             }
             var i0 = (long)v.position;
             var t = (float)(v.position - i0);
-            var i1 = i0 + 1 < length ? i0 + 1 : v.settings.loop && !clip.isStream ? 0 : i0;
-            ReadFrame(v, i0, i1, t, out var l, out var r);
-            if (channels == 2)
+            float l, r;
+            if (sinc)
             {
-                output[f * 2] += l * leftGain;
-                output[f * 2 + 1] += r * rightGain;
+                Resampler.Read(v.data!, clip.channels, length, v.settings.loop, i0, t, out l, out r);
             }
             else
             {
-                output[f] += (l * leftGain + r * rightGain) * 0.5f;
+                var i1 = i0 + 1 < length ? i0 + 1 : v.settings.loop && !clip.isStream ? 0 : i0;
+                ReadFrame(v, i0, i1, t, out l, out r);
+            }
+            var gl = leftGain;
+            var gr = rightGain;
+            if (f < ramp)
+            {
+                var k = (f + 1) / (float)ramp;
+                gl = fromLeft + (leftGain - fromLeft) * k;
+                gr = fromRight + (rightGain - fromRight) * k;
+            }
+            if (channels == 2)
+            {
+                output[f * 2] += l * gl;
+                output[f * 2 + 1] += r * gr;
+            }
+            else
+            {
+                output[f] += (l * gl + r * gr) * 0.5f;
             }
             v.position += step;
         }

@@ -41,6 +41,9 @@ public sealed class AudioSource : Behaviour
     [SerializeField]
     private float _maxDistance = 500f;
 
+    [SerializeField]
+    private float _busGain = 1f;
+
     private readonly Voice _main = new();
     private List<Voice>? _oneShots;
     private bool _paused;
@@ -55,6 +58,7 @@ public sealed class AudioSource : Behaviour
         public double time;
         public int handle = -1;
         public int startFrame;
+        public bool pending; // started, but not handed to the backend until this frame's position and gain are known
     }
 
     public AudioClip? clip
@@ -114,6 +118,16 @@ public sealed class AudioSource : Behaviour
     {
         get => _maxDistance;
         set => _maxDistance = float.IsFinite(value) ? Math.Max(_minDistance, value) : _maxDistance;
+    }
+
+    /// <summary>
+    /// The level of the group this source plays in (music, engines, effects), 0..1, on top of
+    /// <see cref="volume"/>: the game's mix sets it, so a player's volume setting stays what they chose.
+    /// </summary>
+    public float busGain
+    {
+        get => _busGain;
+        set => _busGain = float.IsNaN(value) ? _busGain : Math.Clamp(value, 0f, 1f);
     }
 
     public bool isPlaying
@@ -322,6 +336,10 @@ public sealed class AudioSource : Behaviour
         {
             return;
         }
+        if (v.pending)
+        {
+            Hand(v, looping);
+        }
         if (v.handle >= 0)
         {
             AudioWorld.Call(b => b.Update(v.handle, Settings(v, looping)));
@@ -361,7 +379,23 @@ public sealed class AudioSource : Behaviour
         v.time = startAt;
         v.active = true;
         v.startFrame = Time.frameCount;
-        v.handle = AudioWorld.Call(b => b.Play(c, Settings(v, v == _main && _loop), (float)startAt), -1);
+        v.handle = -1;
+        // The backend hears of it after LateUpdate, with the listener and the object where they are this
+        // frame: a car made at the origin and moved to its street must not sound from the origin first.
+        v.pending = true;
+    }
+
+    private void Hand(Voice v, bool looping)
+    {
+        v.pending = false;
+        var c = v.clip!;
+        var at = (float)v.time;
+        v.handle = AudioWorld.Call(b => b.Play(c, Settings(v, looping), at), -1);
+        if (v.handle >= 0 && _paused)
+        {
+            var h = v.handle;
+            AudioWorld.Call(b => b.SetPaused(h, true));
+        }
     }
 
     private static void StopVoice(Voice v)
@@ -373,6 +407,7 @@ public sealed class AudioSource : Behaviour
         }
         v.handle = -1;
         v.active = false;
+        v.pending = false;
         v.time = 0;
     }
 
@@ -395,5 +430,5 @@ public sealed class AudioSource : Behaviour
     }
 
     private AudioVoice Settings(Voice v, bool looping) =>
-        new(_mute ? 0f : _volume * v.scale, _pitch, looping, _spatialBlend, transform.position, _minDistance, _maxDistance);
+        new(_mute ? 0f : _volume * _busGain * v.scale, _pitch, looping, _spatialBlend, transform.position, _minDistance, _maxDistance);
 }

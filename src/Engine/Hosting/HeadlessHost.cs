@@ -30,6 +30,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Errors and exceptions logged since the host started.</summary>
     public IReadOnlyList<string> errors => _errors;
 
+    /// <summary>Plays sound into a software mixer that the test reads with <see cref="AudioMixer.Mix"/>: what a listener hears, without a device.</summary>
+    public AudioMixer ListenThroughMixer(int sampleRate = 48000)
+    {
+        var mixer = new AudioMixer(sampleRate, 2);
+        AudioWorld.backend = mixer;
+        return mixer;
+    }
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)

@@ -15,11 +15,11 @@ public static class JsonSaveSystem
 {
     private static readonly JsonSerializerOptions Options = new()
     {
-        IncludeFields = true,
         // Persian texts stay readable in the file.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+        Converters = { new Vector3Converter() },
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SavedFieldsOnly } },
     };
 
     public static string FullPath(string path) => Application.persistentDataPath + "/" + path;
@@ -27,8 +27,7 @@ public static class JsonSaveSystem
     public static void SaveData(string path, object script)
     {
         ArgumentNullException.ThrowIfNull(script);
-        var json = JsonSerializer.SerializeToUtf8Bytes(script, script.GetType(), Options);
-        SaveFile.Write(FullPath(path), json, append: false);
+        SaveFile.Write(FullPath(path), ToJsonBytes(script), append: false);
     }
 
     public static T LoadData<T>(string path)
@@ -37,7 +36,7 @@ public static class JsonSaveSystem
         var text = Encoding.UTF8.GetString(SaveFile.ReadAll(full));
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options)!;
+            return FromJson<T>(text)!;
         }
         catch (JsonException e)
         {
@@ -49,19 +48,30 @@ public static class JsonSaveSystem
 
     public static void DeleteData(string path) => File.Delete(FullPath(path));
 
-    // Records are plain field holders: their properties are helpers, not data.
-    private static void FieldsOnly(JsonTypeInfo info)
+    /// <summary>The JSON form the files hold, as UTF-8 bytes.</summary>
+    public static byte[] ToJsonBytes(object record) => JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
+
+    /// <summary>
+    /// Reads the JSON form into a new record: keys that name no field are ignored and a field whose
+    /// key is absent keeps its initial value. Text that is not such JSON throws <see cref="JsonException"/>.
+    /// </summary>
+    public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    // The same fields as the binary saves, in the same order: helpers and properties are not data.
+    private static void SavedFieldsOnly(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object)
         {
             return;
         }
-        for (var i = info.Properties.Count - 1; i >= 0; i--)
+        info.Properties.Clear();
+        foreach (var field in SerializedFields.Of(info.Type))
         {
-            if (info.Properties[i].AttributeProvider is not System.Reflection.FieldInfo)
-            {
-                info.Properties.RemoveAt(i);
-            }
+            var property = info.CreateJsonPropertyInfo(field.FieldType, field.Name);
+            property.AttributeProvider = field;
+            property.Get = field.GetValue;
+            property.Set = field.SetValue;
+            info.Properties.Add(property);
         }
     }
 }

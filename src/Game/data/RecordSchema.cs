@@ -1,6 +1,4 @@
-using System.Reflection;
 using System.Text;
-using Khiaban.Engine;
 
 namespace Khiaban.Game.data;
 
@@ -118,16 +116,5 @@ internal sealed class RecordSchema
         return null;
     }
 
-    private FieldCodec[] BuildFields()
-    {
-        var found = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            var own = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) && !f.IsDefined(typeof(NonSerializedAttribute)) && !f.IsInitOnly)
-                .OrderBy(f => f.MetadataToken);
-            found.InsertRange(0, own);
-        }
-        return [.. found.Select(f => FieldCodec.Create(type, f))];
-    }
+    private FieldCodec[] BuildFields() => [.. SerializedFields.Of(type).Select(f => FieldCodec.Create(type, f))];
 }

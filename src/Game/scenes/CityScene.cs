@@ -4,6 +4,7 @@ using Khiaban.Engine.UI;
 using Khiaban.Game.ads;
 using Khiaban.Game.camera;
 using Khiaban.Game.content.city;
+using Khiaban.Game.garage;
 using Khiaban.Game.missions;
 using Khiaban.Game.online;
 using Khiaban.Game.settings;
@@ -13,6 +14,7 @@ using Khiaban.Packages.CameraRig;
 using Khiaban.Packages.Minimap;
 using Khiaban.Packages.TouchInput;
 using Khiaban.Packages.Traffic;
+using Khiaban.Packages.Widgets;
 using TouchLayouts = Khiaban.Packages.TouchInput.ControlLayouts;
 
 namespace Khiaban.Game.scenes;
@@ -28,6 +30,7 @@ public static class CityScene
 
     /// <summary>The city with the player's car on its AI, for an unattended demo and the rendered benchmark.</summary>
     public const string AutopilotName = "CityAutopilot";
+    public const string PneumaticPanel = "Pneumatic Panel";
     public const string BackButton = "Back To Garage";
     public const string RespawnButton = "Respawn Button";
     public const string OffroadButton = "Offroad Button";
@@ -60,6 +63,8 @@ public static class CityScene
     {
         _ = scene;
         SceneController.CreateKept();
+        // The races pay from the remote payout table, so a run started here fetches it too.
+        GrabOnlineValues.CreateKept();
         // Cars meet kerbs, walls and each other here: their first collisions should not be compiled mid-drive.
         Physics.WarmUp();
         Sky();
@@ -216,6 +221,8 @@ public static class CityScene
         var offroadBox = canvas.AddPanel(OffroadButton + " Box", UIAnchor.TopRight, new Vector2(260f, 80f), new Vector2(-24f, -324f), new Color(0f, 0f, 0f, 0.45f), 18f);
         offroadBox.AddToggle(OffroadButton, "آفرود", UIAnchor.Right, new Vector2(230f, 60f), new Vector2(-14f, 0f), onValueChanged: spawner.SwitchOffroadMode);
 
+        Pneumatic(canvas);
+
         MusicPlayerRig.Build();
         // Below the minimap, clear of the coins and of the steering pads.
         MusicPlayerPanel.Build(canvas).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(24f, -480f);
@@ -230,6 +237,33 @@ public static class CityScene
     {
         AdPlacement.LeavingCityForGarage();
         change.Set(GarageScene.Name);
+    }
+
+    /// <summary>The air-suspension panel under the off-road switch: a slider per axle and a lift button per wheel.</summary>
+    private static void Pneumatic(Canvas canvas)
+    {
+        const float low = 0.06f, high = 0.4f;
+        var panel = canvas.AddPanel(PneumaticPanel, UIAnchor.TopRight, new Vector2(260f, 330f), new Vector2(-24f, -424f), new Color(0f, 0f, 0f, 0.45f), 18f);
+        // Shown for its first frame only; it hides itself when it starts unless the car has air suspension.
+        var setter = panel.gameObject.AddComponent<PentimatiSetter>();
+        panel.AddText("Title", "کمک‌فنر بادی", UIAnchor.Top, new Vector2(240f, 44f), new Vector2(0f, -6f), 28f, TextAnchor.MiddleCenter, Color.white);
+        SliderWidget.Create(panel, "Front Axle", "جلو", UIAnchor.Top, new Vector2(240f, 56f), new Vector2(0f, -56f), low, high, 0.2f, onValueChanged: setter.SetFront, decimals: 2);
+        SliderWidget.Create(panel, "Rear Axle", "عقب", UIAnchor.Top, new Vector2(240f, 56f), new Vector2(0f, -120f), low, high, 0.2f, onValueChanged: setter.SetRear, decimals: 2);
+        (string Name, string Label, Action<float> Set)[] wheels =
+        [
+            ("Lift FR", "راست جلو", setter.SetFR), ("Lift FL", "چپ جلو", setter.SetFL),
+            ("Lift RR", "راست عقب", setter.SetRR), ("Lift RL", "چپ عقب", setter.SetRL),
+        ];
+        for (var i = 0; i < wheels.Length; i++)
+        {
+            var wheel = wheels[i];
+            var lifted = false;
+            panel.AddButton(wheel.Name, wheel.Label, UIAnchor.Top, new Vector2(112f, 56f), new Vector2(i % 2 == 0 ? 60f : -60f, -190f - i / 2 * 66f), () =>
+            {
+                lifted = !lifted;
+                wheel.Set(lifted ? high : low);
+            }, fontSize: 24f);
+        }
     }
 
     private static GameObject Nitrous(Canvas canvas)

@@ -51,6 +51,7 @@ public static class GarageScene
     {
         // The kept scene controller of a run that began at the splash; made here only when a run starts in the garage.
         SceneController.CreateKept();
+        GrabOnlineValues.CreateKept();
 
         BuildRoom();
         var (viewer, turntable) = BuildShowroom(entries);
@@ -58,6 +59,7 @@ public static class GarageScene
         // A close-up is a fixed point, so the stand holds still under it.
         turntable.holdWhile = camera;
         BuildUI(viewer, camera);
+        MusicPlayerRig.Build();
         AdsRig.Garage();
     }
 
@@ -103,6 +105,7 @@ public static class GarageScene
             template.SetActive(false);
             var car = EngineObject.Instantiate(template, new Vector3(0f, 0.16f, 0f), Quaternion.Identity, stand.transform);
             AddWheelViewPoint(car);
+            GarageCustomiseUI.AddViewPoints(car);
             viewer.Models.Add(car);
         }
         // Rear-left three quarters: the classic showroom angle.
@@ -170,6 +173,10 @@ public static class GarageScene
         buyer.BuyPanelUI = BuildBuyPanel(side, buyer);
         buyer.UpgradePanelUi = BuildUpgradePanel(side, viewer);
         buyer.PriceTitle = buyer.BuyPanelUI.transform.Find(PriceName)!.GetComponent<Text>();
+        var parts = viewer.Models.Select(m => m.GetComponent<Spawner>()?.resources).FirstOrDefault(r => r is not null) ?? CarCatalogue.Resources;
+        var previous = canvas.transform.Find(PreviousButton)!.gameObject;
+        var next = canvas.transform.Find(NextButton)!.gameObject;
+        GarageCustomiseUI.Build(canvas, buyer.UpgradePanelUi.transform.Find(CustomiseTabsName)!.GetComponent<Image>()!, camera, parts, previous, next);
 
         NotificationPanels.Build(canvas);
 
@@ -196,9 +203,11 @@ public static class GarageScene
         drawer.AddButton("Help", "راهنما", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -40f),
             () => help.HelpIndexObject?.SetActive(true), fontSize: 42f);
         drawer.AddButton("Exit", "خروج", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -160f), options.ExitGame, new Color(0.55f, 0.16f, 0.14f), 42f);
-        // The popups, the settings and the help lie over every button, so they go last.
+        // The popups, the settings and the help lie over every button, so they go last; the day's
+        // messages greet the player over all of it.
         settings.transform.SetAsLastSibling();
         help.HelpIndexObject?.transform.SetAsLastSibling();
+        InAppMessagePanel.Build(canvas, ContentSettings.DataAddress);
     }
 
     private static void BuildInfo(Component side)
@@ -251,9 +260,8 @@ public static class GarageScene
         // The shown car's own value replaces this one before the first frame is drawn.
         follow.smoothness = SliderWidget.Create(panel, SmoothnessSlider, "براقی بدنه", UIAnchor.Top, new Vector2(480f, 60f), new Vector2(0f, -85f), 0f, 1f, 0.6f,
             onValueChanged: reflection.SetReflection, decimals: 2).mainSlider;
-        // The customisation tabs (paint, wheels, spoiler, tuning) go here.
-        var tabs = panel.AddPanel(CustomiseTabsName, UIAnchor.Top, new Vector2(480f, 150f), new Vector2(0f, -160f), new Color(1f, 1f, 1f, 0.05f), 16f);
-        tabs.AddText("Label", "سفارشی‌سازی", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, 34f, TextAnchor.MiddleCenter, new Color(0.6f, 0.63f, 0.7f));
+        // The customisation tabs fill this box (see GarageCustomiseUI).
+        panel.AddPanel(CustomiseTabsName, UIAnchor.Top, new Vector2(480f, 150f), new Vector2(0f, -160f), new Color(1f, 1f, 1f, 0.05f), 16f);
         panel.AddButton(ResetButton, "بازگشت به حالت ذخیره", UIAnchor.Bottom, new Vector2(460f, 60f), new Vector2(0f, 0f), reset.SpawnDeafault, new Color(0.25f, 0.27f, 0.32f), 30f);
         return panel.gameObject;
     }

@@ -59,6 +59,8 @@ internal static class SceneKit
     public static Camera MainCamera(bool brain = false)
     {
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        // Spatial sound is heard from the camera that shows the scene.
+        camera.gameObject.AddComponent<AudioListener>();
         if (brain)
         {
             camera.gameObject.AddComponent<CameraBrain>();

@@ -16,7 +16,6 @@ public static class ShowcaseScene
         camera.fieldOfView = 55f;
         camera.transform.position = new Vector3(0f, 3.2f, -8f);
         camera.transform.LookAt(new Vector3(0f, 0.8f, 0f));
-        camera.gameObject.AddComponent<AudioListener>();
 
         SceneKit.Solid("Ground", Primitives.Plane(new Vector2(40f, 40f)), new Color(0.32f, 0.34f, 0.36f), Vector3.Zero, 0.1f);
         SceneKit.Solid("Red Box", Primitives.Box(new Vector3(1.6f, 1.6f, 1.6f)), new Color(0.85f, 0.08f, 0.06f), new Vector3(-3f, 0.8f, 0f), 0.6f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.content;
+using Khiaban.Game.online;
 using Khiaban.Game.ui;
 
 namespace Khiaban.Game.scenes;
@@ -15,6 +16,7 @@ public static class SplashScene
     {
         // The run starts here, so the kept scene controller is made here.
         SceneController.CreateKept();
+        GrabOnlineValues.CreateKept();
 
         var canvas = UIBuilder.CreateCanvas();
         canvas.AddPanel("Background", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.05f, 0.07f), 0f);

@@ -3,7 +3,7 @@ using Khiaban.Game.content.music;
 
 namespace Khiaban.Game.settings;
 
-/// <summary>Builds the city's music: an object with the music's audio source, the player and the volume setting.</summary>
+/// <summary>Builds the city's music: an object with the music's audio source, the player, the volume setting and the ducking under the player's engine.</summary>
 public static class MusicPlayerRig
 {
     /// <summary>With no playlist given, the songs of the "Songs/" folder (the game's own are made first if missing).</summary>
@@ -15,6 +15,7 @@ public static class MusicPlayerRig
         source.loop = false;
         source.spatialBlend = 0f;
         go.AddComponent<VolumeMusicSetter>();
+        go.AddComponent<MusicDucker>();
         var player = go.AddComponent<MusicPlayer>();
         player.Songs = songs ?? SongLibrary.Playlist();
         return player;

@@ -148,6 +148,7 @@ public static class CarTemplates
         controller.brakeTorque = entry.BrakeTorque;
         controller.steerAngle = entry.SteerLock;
         controller.isPlayerCar = role == CarRole.Player;
+        controller.engineSoundLevel = role == CarRole.Racer ? SoundBuses.RacerEngines : SoundBuses.PlayerEngine;
         controller.canControl = role != CarRole.Showroom;
         controller.frontWheels = [.. wheels[..2].Where(w => w is not null)];
         controller.rearWheels = [.. wheels[2..].Where(w => w is not null)];

@@ -91,6 +91,9 @@ public sealed class CarController : Behaviour
 
     public float idleEngineSoundVolume = 0.3f;
 
+    /// <summary>The level of this car's engine in the game's mix, on top of the engine-sound volumes.</summary>
+    public float engineSoundLevel = 1f;
+
     /// <summary>Where the exhaust flames come out, in the car's own axes.</summary>
     public Vector3 exhaustPosition = new(0.45f, 0.35f, -2.2f);
 
@@ -102,6 +105,12 @@ public sealed class CarController : Behaviour
     public List<Renderer> lampGlass = [];
 
     public Color lampGlowColor = new(1f, 0.95f, 0.8f, 1f);
+
+    /// <summary>Within this distance the player's engine is heard at full volume: the chase camera and the seat are inside it.</summary>
+    public const float PlayerEngineNearDistance = 10f;
+
+    /// <summary>Within this distance another car's engine is heard at full volume.</summary>
+    public const float OtherEngineNearDistance = 4f;
 
     private readonly DrivetrainModel _model = new();
     private Rigidbody? _body;
@@ -401,6 +410,7 @@ public sealed class CarController : Behaviour
             _synth.rpm = rpm;
             _synth.load = _model.throttle;
             _synth.turbo = useTurbo ? _model.turboSpool : 0f;
+            _synth.limiter = _engineRunning && _model.throttle > 0.5f && rpm >= _maxEngineRpm * 0.97f;
             float volume;
             if (!_engineRunning)
             {
@@ -419,6 +429,9 @@ public sealed class CarController : Behaviour
             if (_engineAudio is not null && _engineAudio)
             {
                 _engineAudio.volume = Math.Clamp(volume, 0f, 1f);
+                _engineAudio.busGain = engineSoundLevel;
+                // The chase camera sits a few metres behind: the player's own engine is not a distant car.
+                _engineAudio.minDistance = isPlayerCar ? PlayerEngineNearDistance : OtherEngineNearDistance;
             }
         }
     }
@@ -533,6 +546,8 @@ public sealed class CarController : Behaviour
         _engineAudio.loop = true;
         _engineAudio.spatialBlend = 1f;
         _engineAudio.volume = idleEngineSoundVolume;
+        _engineAudio.minDistance = isPlayerCar ? PlayerEngineNearDistance : OtherEngineNearDistance;
+        _engineAudio.maxDistance = 250f;
         _engineAudio.Play();
     }
 

@@ -2,8 +2,10 @@ namespace Khiaban.Packages.VehiclePhysics;
 
 /// <summary>
 /// An engine note made from the firing frequency of a four-cylinder engine (two firings per turn):
-/// a few harmonics, a rough noise that grows with load, and the turbo's whistle. The game thread
-/// writes the engine's state; the audio thread reads it while it fills buffers.
+/// a few harmonics for the rumble, each firing ringing the exhaust and intake (resonances a few
+/// hundred and a thousand or so hertz up, so small speakers that play nothing under 150 Hz still
+/// carry the engine), a rough noise that grows with load, the rev limiter's stutter and the turbo's
+/// whistle. The game thread writes the engine's state; the audio thread reads it while it fills buffers.
 /// </summary>
 public sealed class EngineSoundSynth
 {
@@ -21,6 +23,15 @@ public sealed class EngineSoundSynth
     public volatile float load;
 
     public volatile float turbo;
+
+    /// <summary>True while the engine sits on its rev limiter: the sound cuts in and out.</summary>
+    public volatile bool limiter;
+
+    /// <summary>Scales the exhaust and intake resonances: below 1 a bigger, deeper engine, above 1 a smaller, raspier one.</summary>
+    public volatile float character = 1f;
+
+    private float _exhaustLow, _exhaustBand, _intakeLow, _intakeBand;
+    private float _limiterPhase;
 
     /// <summary>Overall gain, 0 to 1.</summary>
     public volatile float volume = 1f;
@@ -53,12 +64,26 @@ public sealed class EngineSoundSynth
                 }
                 sample += MathF.Sin(_phase[h]) * Harmonics[h];
             }
-            sample /= 2.03f;
+            sample *= 0.5f / 2.03f;
             _seed = _seed * 1664525u + 1013904223u;
             var white = (_seed >> 8) * (1f / 8_388_608f) - 1f;
             _noise += (white - _noise) * 0.2f;
             // The noise beats with the firing so it sounds like combustion, not hiss.
             sample += _noise * (0.15f + 0.35f * l) * (0.6f + 0.4f * MathF.Sin(_phase[0]));
+            // Each firing is a sharp pulse (rich in harmonics) that rings the pipes.
+            var cycle = _phase[0] / (2f * MathF.PI);
+            var pulse = MathF.Exp(-cycle * 40f) - 0.025f;
+            var shape = Math.Clamp(float.IsFinite(character) ? character : 1f, 0.5f, 2f);
+            var exhaust = Resonate(ref _exhaustLow, ref _exhaustBand, pulse + white * 0.15f * l, (160f + _smoothedRpm * 0.04f) * shape, 0.35f, sampleRate);
+            var intake = Resonate(ref _intakeLow, ref _intakeBand, pulse * 0.5f + white * (0.1f + 0.5f * l), (700f + _smoothedRpm * 0.12f) * shape, 0.25f, sampleRate);
+            sample += exhaust * (1.2f + 0.4f * l) + intake * (0.6f + 0.5f * l);
+            if (limiter)
+            {
+                // The limiter cuts the spark about fifteen times a second.
+                _limiterPhase += 15f / sampleRate;
+                _limiterPhase -= MathF.Floor(_limiterPhase);
+                sample *= _limiterPhase < 0.45f ? 0.25f : 1f;
+            }
             if (spool > 0.01f)
             {
                 _whistlePhase += step * (2500f + 3000f * spool);
@@ -78,5 +103,15 @@ public sealed class EngineSoundSynth
         {
             buffer[i] = 0f;
         }
+    }
+
+    /// <summary>A resonant band-pass (state-variable filter) at <paramref name="hertz"/>; lower damping rings longer.</summary>
+    private static float Resonate(ref float low, ref float band, float input, float hertz, float damping, int sampleRate)
+    {
+        var f = 2f * MathF.Sin(MathF.PI * Math.Min(hertz, sampleRate / 6f) / sampleRate);
+        low += f * band;
+        var high = input - low - damping * band;
+        band += f * high;
+        return band;
     }
 }

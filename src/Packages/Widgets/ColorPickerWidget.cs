@@ -47,6 +47,45 @@ public sealed class ColorPickerWidget : Behaviour
         Changed();
     }
 
+    /// <summary>
+    /// Shows <paramref name="c"/> without raising the change event: the swatch nearest in hue and
+    /// saturation, and the brightness of its brightest channel.
+    /// </summary>
+    public void SetColorWithoutNotify(Color c)
+    {
+        if (palette.Count == 0)
+        {
+            return;
+        }
+        var bright = MathF.Max(c.r, MathF.Max(c.g, c.b));
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < palette.Count; i++)
+        {
+            var p = palette[i];
+            var top = MathF.Max(p.r, MathF.Max(p.g, p.b));
+            // Compared at equal brightness, so a dark red still finds the red swatch.
+            var s = top > 1e-4f && bright > 1e-4f ? bright / top : 0f;
+            var (dr, dg, db) = (p.r * s - c.r, p.g * s - c.g, p.b * s - c.b);
+            var distance = dr * dr + dg * dg + db * db + (top < 0.1f ? 0.02f : 0f);
+            if (distance < bestDistance)
+            {
+                (best, bestDistance) = (i, distance);
+            }
+        }
+        _swatch = best;
+        var chosen = palette[best];
+        var chosenTop = MathF.Max(chosen.r, MathF.Max(chosen.g, chosen.b));
+        if (brightnessSlider)
+        {
+            brightnessSlider!.SetValueWithoutNotify(chosenTop > 0.1f ? Math.Clamp(bright / chosenTop, 0f, 1f) : 1f);
+        }
+        if (preview)
+        {
+            preview!.color = color;
+        }
+    }
+
     private void Changed()
     {
         if (preview)

@@ -64,8 +64,10 @@ public sealed class AudioMixerTests : IDisposable
 
         _mixer.Update(near, new AudioVoice(1f, 1f, false, 1f, new Vector3(0, 0, 4), 1f, 500f));
         output = Mix(10);
-        Assert.Equal(output[0], output[1], 5); // straight ahead: the same on both sides
-        Assert.Equal(0.5f * 0.25f, output[0], 4); // min distance 1, 4 m away: a quarter
+        // The gains glide to the new place over a few milliseconds, then hold: no click on a jump.
+        Assert.True(output[0] < output[18] && output[1] > output[3], $"{output[0]}, {output[1]}");
+        Assert.Equal(output[18], output[19], 5); // straight ahead: the same on both sides
+        Assert.Equal(0.5f * 0.25f, output[18], 4); // min distance 1, 4 m away: a quarter
     }
 
     [Fact]
@@ -111,5 +113,61 @@ public sealed class AudioMixerTests : IDisposable
         var missing = AudioClip.FromFile("song", "/nowhere/song.ogg", 2, 44100, 44100);
         Assert.Equal(-1, _mixer.Play(missing, Flat(), 0f));
         Assert.Single(_host.errors);
+    }
+
+    [Theory]
+    [InlineData(1000.0)]
+    [InlineData(10000.0)]
+    [InlineData(17000.0)]
+    public void A_song_raised_to_the_device_rate_keeps_its_top_end(double hertz)
+    {
+        var mixer = new AudioMixer(sampleRate: 48000, channels: 2);
+        var samples = new float[44100];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = 0.5f * (float)Math.Sin(2 * Math.PI * hertz * i / 44100);
+        }
+        mixer.Play(AudioClip.Create("song", samples, 1, 44100)!, Flat(), 0f);
+        var output = new float[48000 * 2];
+        mixer.Mix(output);
+        double sum = 0;
+        for (var i = 4800; i < 43200; i++)
+        {
+            sum += output[i * 2] * (double)output[i * 2];
+        }
+        var db = 10 * Math.Log10(sum / (43200 - 4800) / 0.125);
+        Assert.InRange(db, -0.5, 0.3);
+    }
+
+    [Fact]
+    public void Many_loud_voices_are_held_under_full_scale()
+    {
+        var loud = AudioClip.Create("loud", Enumerable.Repeat(0.9f, 1000).ToArray(), 1, 1000)!;
+        for (var i = 0; i < 6; i++)
+        {
+            _mixer.Play(loud, Flat(), 0f);
+        }
+        var output = Mix(500);
+        Assert.All(output, v => Assert.InRange(v, -1f, 1f));
+        Assert.True(output[^1] > 0.9f, "the limiter holds the level up, it does not mute");
+    }
+
+    [Fact]
+    public void A_source_is_heard_only_from_where_it_is_when_the_frame_settles()
+    {
+        AudioWorld.backend = _mixer;
+        var listener = new GameObject("ears").AddComponent<AudioListener>();
+        var go = new GameObject("engine");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("hum", Enumerable.Repeat(0.5f, 1000).ToArray(), 1, 1000)!;
+        source.spatialBlend = 1f;
+        source.loop = true;
+        source.Play();
+        Assert.Equal(0, _mixer.voiceCount); // nothing sounds before the frame has placed it
+        go.transform.position = new Vector3(-50f, 0f, 0f); // the car is put on its street in the same frame
+        _host.Step();
+        var output = Mix(10);
+        Assert.True(output[0] > 0.01f && output[1] < 1e-4f && output[0] < 0.05f, $"{output[0]}, {output[1]}");
+        Assert.True(listener);
     }
 }

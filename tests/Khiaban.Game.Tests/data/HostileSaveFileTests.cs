@@ -11,23 +11,18 @@ namespace Khiaban.Game.Tests.data;
 [Collection("Engine")]
 public sealed class HostileSaveFileTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new();
 
     public HostileSaveFileTests()
     {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        CGData.Data = new CGSubData();
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
+        _game.Dispose();
     }
 
-    private string GlobalPath => _host.dataPath + SaveController.FileName;
+    private string GlobalPath => _game.host.dataPath + SaveController.FileName;
 
     /// <summary>A file holding one record named <paramref name="type"/> with one field this build does not know, holding <paramref name="value"/>.</summary>
     internal static byte[] WithUnknownField(string type, byte[] value)
@@ -83,7 +78,7 @@ public sealed class HostileSaveFileTests : IDisposable
     [InlineData("CarData", "records in arrays")]
     public void A_deeply_nested_unknown_field_is_refused_instead_of_overflowing_the_stack(string type, string kind)
     {
-        var path = _root.File("deep");
+        var path = _game.root.File("deep");
         File.WriteAllBytes(path, WithUnknownField(type, Nested(kind, 60_000)));
         var error = Assert.Throws<InvalidDataException>(() => BinarySaver.ReadFromBinaryFile<object>(path));
         Assert.Contains(path, error.Message);
@@ -99,7 +94,7 @@ public sealed class HostileSaveFileTests : IDisposable
     [Fact]
     public void A_lone_surrogate_comes_back_unchanged_and_valid_texts_keep_their_bytes()
     {
-        var path = _root.File("surrogates");
+        var path = _game.root.File("surrogates");
         var car = Records.FullCar();
         car.PlaquesText = "۱۲\uD83D ب\uDE00x\uDC00";
         car.Name = "\uD800";
@@ -128,7 +123,7 @@ public sealed class HostileSaveFileTests : IDisposable
     [MemberData(nameof(CraftedFiles))]
     public void A_crafted_file_is_refused_with_what_is_wrong(string kind, string expected)
     {
-        var path = _root.File("crafted");
+        var path = _game.root.File("crafted");
         byte[] Text(int length) => [SaveTag.String, .. VarUInt(length), .. Enumerable.Repeat((byte)'x', length)];
         var bytes = kind switch
         {
@@ -171,17 +166,17 @@ public sealed class HostileSaveFileTests : IDisposable
         var fixture = new CarFixture(carName: "Chakavak");
         var stored = CarFixture.Record(storedName);
         stored.CarPrice = 77;
-        BinarySaver.WriteToBinaryFile(_host.dataPath + "Chakavak", stored, false);
+        BinarySaver.WriteToBinaryFile(_game.host.dataPath + "Chakavak", stored, false);
 
         var car = fixture.Place();
         Assert.Equal(77, fixture.entry.CarData.CarPrice);
         Assert.Equal("Chakavak", fixture.entry.CarData.Name);
         car.Save();
 
-        Assert.Equal(_host.dataPath + "Chakavak", car.savePath);
+        Assert.Equal(_game.host.dataPath + "Chakavak", car.savePath);
         Assert.Equal(77, BinarySaver.ReadFromBinaryFile<CarData>(car.savePath).CarPrice);
-        Assert.Equal(["files", "filesChakavak"], Directory.GetFileSystemEntries(_root.path).Select(Path.GetFileName).Order());
-        Assert.Empty(_host.errors);
+        Assert.Equal(["files", "filesChakavak"], Directory.GetFileSystemEntries(_game.root.path).Select(Path.GetFileName).Order());
+        Assert.Empty(_game.host.errors);
     }
 
     public static TheoryData<string> BrokenCars => ["no GearBox", "engine tables of different lengths", "levels out of range", "bought lists of the wrong length", "no colour", "a wheel outside the parts", "a long plate"];
@@ -217,7 +212,7 @@ public sealed class HostileSaveFileTests : IDisposable
                 stored.PlaquesText = new string('۸', 1000);
                 break;
         }
-        BinarySaver.WriteToBinaryFile(_host.dataPath + "Mended Car", stored, false);
+        BinarySaver.WriteToBinaryFile(_game.host.dataPath + "Mended Car", stored, false);
         var warnings = new List<string>();
         void OnLog(LogType type, string message)
         {
@@ -230,7 +225,7 @@ public sealed class HostileSaveFileTests : IDisposable
         try
         {
             fixture.Place();
-            _host.Step(2);
+            _game.host.Step(2);
         }
         finally
         {
@@ -239,7 +234,7 @@ public sealed class HostileSaveFileTests : IDisposable
 
         var live = fixture.entry.CarData;
         Assert.Contains("Mended Car", Assert.Single(warnings));
-        Assert.Empty(_host.errors);
+        Assert.Empty(_game.host.errors);
         switch (kind)
         {
             case "no GearBox":
@@ -275,7 +270,7 @@ public sealed class HostileSaveFileTests : IDisposable
     public void A_damaged_file_is_set_aside_before_the_next_save_and_an_older_copy_is_kept(string kind)
     {
         var fixture = kind == "car record" ? new CarFixture(carName: "Kept Car") : null;
-        var path = fixture is null ? GlobalPath : _host.dataPath + "Kept Car";
+        var path = fixture is null ? GlobalPath : _game.host.dataPath + "Kept Car";
         byte[] first = [.. "KHSV"u8, 1, 0, 0, 0, 200, 0, 0, 0, 1, 2, 3, 4, 5];
         byte[] second = [.. "KHSV"u8, 1, 0, 0, 0, 100, 0, 0, 0, 9, 9, 9, 9, 9];
         void LoadAndSave(byte[] damaged)
@@ -291,7 +286,7 @@ public sealed class HostileSaveFileTests : IDisposable
                 var car = fixture.Place();
                 car.Save();
                 EngineObject.Destroy(car.gameObject);
-                _host.Step();
+                _game.host.Step();
             }
         }
 
@@ -301,9 +296,9 @@ public sealed class HostileSaveFileTests : IDisposable
 
         LoadAndSave(second);
         Assert.Equal(first, File.ReadAllBytes(path + ".damaged"));
-        var older = Assert.Single(Directory.GetFiles(_root.path, Path.GetFileName(path) + ".damaged-*"));
+        var older = Assert.Single(Directory.GetFiles(_game.root.path, Path.GetFileName(path) + ".damaged-*"));
         Assert.Equal(second, File.ReadAllBytes(older));
-        Assert.Contains(_host.errors, e => e.Contains(path + ".damaged"));
+        Assert.Contains(_game.host.errors, e => e.Contains(path + ".damaged"));
     }
 
     [Fact]
@@ -317,8 +312,8 @@ public sealed class HostileSaveFileTests : IDisposable
         Assert.Equal(5, CGData.Data.Money);
         SaveController.Save();
 
-        Assert.Contains(_host.errors, e => e.Contains(path) && e.Contains("does not save over it"));
-        Assert.Contains(_host.errors, e => e.Contains(path) && e.Contains("not replaced"));
+        Assert.Contains(_game.host.errors, e => e.Contains(path) && e.Contains("does not save over it"));
+        Assert.Contains(_game.host.errors, e => e.Contains(path) && e.Contains("not replaced"));
         Assert.False(File.Exists(path + ".damaged"));
         AssertUntouched(path);
     }
@@ -385,7 +380,7 @@ public sealed class HostileSaveFileTests : IDisposable
 
         Assert.Equal(0, failures);
         Assert.Contains(BinarySaver.ReadFromBinaryFile<CGSubData>(path).Money, new[] { 1, 2 });
-        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(_root.path).Select(Path.GetFileName));
+        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(_game.root.path).Select(Path.GetFileName));
     }
 
     [Theory]
@@ -397,19 +392,19 @@ public sealed class HostileSaveFileTests : IDisposable
         SceneManager.RegisterScene("Loading", _ => { });
         SceneManager.RegisterScene("Town", _ => { });
         SceneManager.RegisterScene("Start", _ => Khiaban.Game.ui.SceneController.CreateKept(0.1f));
-        _host.LoadScene("Start");
-        _host.Step();
+        _game.host.LoadScene("Start");
+        _game.host.Step();
         SaveController.Load();
         Assert.Equal(9, CGData.Data.Money);
 
         Khiaban.Engine.EngineObject.FindObjectOfType<Khiaban.Game.ui.SceneController>()!.LoadScene("Town");
-        _host.Step();
+        _game.host.Step();
         Assert.Equal("Loading", SceneManager.GetActiveScene().name);
-        _host.StepSeconds(0.5f);
+        _game.host.StepSeconds(0.5f);
         Assert.Equal("Town", SceneManager.GetActiveScene().name);
 
         SaveController.Save();
         Assert.Equal("Loading", BinarySaver.ReadFromBinaryFile<CGSubData>(GlobalPath).LoadingSceneName);
-        Assert.Empty(_host.errors);
+        Assert.Empty(_game.host.errors);
     }
 }

@@ -11,29 +11,21 @@ namespace Khiaban.Game.Tests.data;
 [Collection("Engine")]
 public sealed class RecordLoadTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new(scenes: true);
 
     public RecordLoadTests()
     {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        _host.SetScreenSize(1280, 720);
+        _game.host.SetScreenSize(1280, 720);
         Screen.renderScale = 1f;
-        CGData.Data = new CGSubData();
-        GameScenes.RegisterAll();
         PlayerPrefs.SetInt(HelpChecker1.HelpKey, 1);
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
-        Screen.renderScale = 1f;
-        Time.timeScale = 1f;
+        _game.Dispose();
     }
 
-    private string SavePath => Path.Combine(_root.path, "files" + SaveController.FileName);
+    private string SavePath => Path.Combine(_game.root.path, "files" + SaveController.FileName);
 
     [Theory]
     [InlineData(SplashScene.Name)]
@@ -52,7 +44,7 @@ public sealed class RecordLoadTests : IDisposable
         try
         {
             SceneManager.LoadScene(first);
-            _host.Step();
+            _game.host.Step();
         }
         finally
         {
@@ -71,13 +63,13 @@ public sealed class RecordLoadTests : IDisposable
         entries[2].CarData.CarBought = true;
         GameScenes.Register("Garage First", scene => GarageScene.Build(scene, entries));
 
-        _host.LoadScene("Garage First");
-        _host.Step(60);
+        _game.host.LoadScene("Garage First");
+        _game.host.Step(60);
 
         Assert.Equal(2, EngineObject.FindObjectOfType<ModelViewer>()!.CurrentIndex);
         Assert.Equal(2, CGData.Data.ChosenCar);
         Assert.Equal(0.5f, Screen.renderScale, 3);
-        _host.SetFocus(false);
+        _game.host.SetFocus(false);
         Assert.Equal(2, BinarySaver.ReadFromBinaryFile<CGSubData>(SavePath).ChosenCar);
     }
 }

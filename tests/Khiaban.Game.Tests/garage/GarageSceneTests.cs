@@ -25,6 +25,7 @@ public sealed class GarageSceneTests : IDisposable
     {
         SceneManager.RegisterScene(SceneName, scene => GarageScene.Build(scene, _entries));
         PlayerPrefs.SetInt(HelpChecker1.HelpKey, 0);
+        GameHostFixture.MarkMessagesRead();
     }
 
     public void Dispose() => _game.Dispose();

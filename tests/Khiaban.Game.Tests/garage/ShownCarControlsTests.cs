@@ -15,18 +15,15 @@ namespace Khiaban.Game.Tests.garage;
 public sealed class ShownCarControlsTests : IDisposable
 {
     private const string SceneName = "Garage Browsing";
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new(scenes: true);
     private readonly IReadOnlyList<CarSO> _entries = CarCatalogue.CreateCars();
 
     public ShownCarControlsTests()
     {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        CGData.Data = new CGSubData();
-        _host.SetScreenSize(1280, 720);
-        GameScenes.RegisterAll();
+        _game.host.SetScreenSize(1280, 720);
         SceneManager.RegisterScene(SceneName, scene => GarageScene.Build(scene, _entries));
         PlayerPrefs.SetInt(HelpChecker1.HelpKey, 1);
+        GameHostFixture.MarkMessagesRead();
         foreach (var entry in _entries)
         {
             entry.CarData.CarBought = true;
@@ -35,16 +32,14 @@ public sealed class ShownCarControlsTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
+        _game.Dispose();
     }
 
     private ModelViewer Open(int chosen)
     {
         CGData.Data.ChosenCar = chosen;
-        _host.LoadScene(SceneName);
-        _host.Step();
+        _game.host.LoadScene(SceneName);
+        _game.host.Step();
         return EngineObject.FindObjectOfType<ModelViewer>()!;
     }
 
@@ -61,21 +56,21 @@ public sealed class ShownCarControlsTests : IDisposable
         var values = new List<float>();
         for (var i = 0; i < _entries.Count; i++)
         {
-            _host.Step();
+            _game.host.Step();
             values.Add(Smoothness());
-            _host.Click(GarageScene.NextButton);
+            _game.host.Click(GarageScene.NextButton);
         }
         Assert.Equal(_entries.Select(e => e.CarData.BodySmoothness), values);
         Assert.True(values.Distinct().Count() > 1);
 
         // A change is kept with its car and shown again on the way back.
         GameObject.Find(GarageScene.SmoothnessSlider)!.GetComponent<SliderWidget>()!.mainSlider!.value = 0.9f;
-        _host.Step();
+        _game.host.Step();
         var set = _entries[^1].CarData.BodySmoothness;
         Assert.Equal(0.9f, set, 3);
-        _host.Click(GarageScene.PreviousButton);
+        _game.host.Click(GarageScene.PreviousButton);
         Assert.Equal(_entries[^2].CarData.BodySmoothness, Smoothness(), 3);
-        _host.Click(GarageScene.NextButton);
+        _game.host.Click(GarageScene.NextButton);
         Assert.Equal(set, Smoothness(), 3);
         Assert.Equal(_entries.Count - 1, viewer.CurrentIndex);
     }
@@ -84,20 +79,20 @@ public sealed class ShownCarControlsTests : IDisposable
     public void The_lights_switch_shows_the_shown_cars_lights_and_one_click_always_switches_them()
     {
         var viewer = Open(0);
-        _host.Click("Track");
+        _game.host.Click("Track");
         var first = viewer.GetCurrentCar()!.GetComponent<CarController>()!;
         Assert.True(first.lowBeam && LightsSwitch());
 
-        _host.Click(GarageScene.NextButton);
+        _game.host.Click(GarageScene.NextButton);
         var second = viewer.GetCurrentCar()!.GetComponent<CarController>()!;
         Assert.False(second.lowBeam);
         Assert.False(LightsSwitch());
-        _host.Click("Track");
+        _game.host.Click("Track");
         Assert.True(second.lowBeam && second.highBeam);
 
-        _host.Click(GarageScene.PreviousButton);
+        _game.host.Click(GarageScene.PreviousButton);
         Assert.True(LightsSwitch());
-        _host.Click("Track");
+        _game.host.Click("Track");
         Assert.False(first.lowBeam || first.highBeam);
     }
 
@@ -109,9 +104,9 @@ public sealed class ShownCarControlsTests : IDisposable
         Open(0);
         var brake = GameObject.Find("Brake")!.GetComponent<ProgressBarWidget>()!;
         var control = GameObject.Find("Control")!.GetComponent<ProgressBarWidget>()!;
-        _host.Step();
+        _game.host.Step();
         Assert.Equal((1500f, 28f), (brake.currentPercent, control.currentPercent));
-        _host.Click(GarageScene.NextButton);
+        _game.host.Click(GarageScene.NextButton);
         Assert.Equal((3100f, 38f), (brake.currentPercent, control.currentPercent));
     }
 
@@ -126,14 +121,14 @@ public sealed class ShownCarControlsTests : IDisposable
         Assert.True(Shown(GarageScene.ToCityButton));
         Assert.Equal(ChosenCarGate.CityText, label.text);
 
-        _host.Click(GarageScene.NextButton);
+        _game.host.Click(GarageScene.NextButton);
         Assert.Equal(4, viewer.CurrentIndex);
         Assert.True(Shown(GarageScene.ToCityButton));
         var drives = browseUnowned ? chosen : 4;
         Assert.Equal(drives, CGData.Data.ChosenCar);
         Assert.Equal(browseUnowned ? $"{ChosenCarGate.CityText}\n{ChosenCarGate.WithText} {CarCatalogue.DisplayName(_entries[chosen].CarData.Name)}" : ChosenCarGate.CityText, label.text);
 
-        _host.Click(GarageScene.PreviousButton);
+        _game.host.Click(GarageScene.PreviousButton);
         Assert.Equal(ChosenCarGate.CityText, label.text);
     }
 }

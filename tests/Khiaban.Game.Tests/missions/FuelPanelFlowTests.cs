@@ -12,15 +12,12 @@ namespace Khiaban.Game.Tests.missions;
 [Collection("Engine")]
 public sealed class FuelPanelFlowTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new();
     private readonly FuelCheckerUI _ui;
 
     public FuelPanelFlowTests()
     {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        _host.SetScreenSize(1280, 720);
-        CGData.Data = new CGSubData();
+        _game.host.SetScreenSize(1280, 720);
         var canvas = UIBuilder.CreateCanvas();
         FuelPanel.BuildGauge(canvas, UIAnchor.Top, new Vector2(0f, -24f));
         _ui = FuelPanel.Build(canvas, fuelCost: 300, addAmount: 5f, towAmount: 3f);
@@ -28,10 +25,7 @@ public sealed class FuelPanelFlowTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
-        Time.timeScale = 1f;
+        _game.Dispose();
     }
 
     private CarController Car(float fuel, float capacity = 62f)
@@ -41,7 +35,7 @@ public sealed class FuelPanelFlowTests : IDisposable
         fixture.template.GetComponent<CarController>()!.fuelTankCapacity = capacity;
         fixture.template.AddComponent<FuelChecker>();
         var car = fixture.Place().GetComponent<CarController>()!;
-        _host.Step(2);
+        _game.host.Step(2);
         return car;
     }
 
@@ -58,7 +52,7 @@ public sealed class FuelPanelFlowTests : IDisposable
         CGData.Data.Money = money;
         var car = Car(fuel);
         _ui.Open();
-        _host.Step();
+        _game.host.Step();
 
         Assert.Equal(offered, _ui.canTow);
         Assert.Equal(offered, Shown("Fuel Tow Button"));
@@ -78,9 +72,9 @@ public sealed class FuelPanelFlowTests : IDisposable
         for (var click = 0; click < 30; click++)
         {
             _ui.Open();
-            _host.Step();
+            _game.host.Step();
             _ui.Tow();
-            _host.Step();
+            _game.host.Step();
         }
         Assert.Equal(after, car.fuelTank, 2);
         Assert.Equal(after, CGData.Data.fuel, 2);
@@ -95,27 +89,27 @@ public sealed class FuelPanelFlowTests : IDisposable
         Assert.Equal(FuelPanel.EmptyMessage, GameObject.Find("Fuel Message")!.GetComponent<Text>()!.text);
         Assert.False(Shown(FuelPanel.OpenButton));
 
-        _host.Click("Fuel Close");
-        _host.Step(30);
+        _game.host.Click("Fuel Close");
+        _game.host.Step(30);
         Assert.False(_ui.UIobj.activeSelf);
         Assert.False(car.engineRunning);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(Shown(FuelPanel.OpenButton));
 
-        _host.Click(FuelPanel.OpenButton);
+        _game.host.Click(FuelPanel.OpenButton);
         Assert.True(_ui.UIobj.activeSelf);
         Assert.False(Shown(FuelPanel.OpenButton));
-        _host.Click("Fuel Buy");
+        _game.host.Click("Fuel Buy");
         Assert.Equal(5f, car.fuelTank, 4);
         Assert.True(car.engineRunning);
-        _host.Step();
+        _game.host.Step();
         Assert.False(Shown(FuelPanel.OpenButton));
 
         // Run dry again: the panel comes up by itself once more.
         car.fuelTank = 0f;
-        _host.Step(2);
+        _game.host.Step(2);
         Assert.True(_ui.UIobj.activeSelf);
-        Assert.Empty(_host.errors);
+        Assert.Empty(_game.host.errors);
     }
 
     [Theory]
@@ -125,7 +119,7 @@ public sealed class FuelPanelFlowTests : IDisposable
     {
         Car(fuel);
         _ui.Open();
-        _host.Step();
+        _game.host.Step();
         var text = GameObject.Find("Fuel Message")!.GetComponent<Text>()!.text;
         Assert.Equal(fuel <= 0f ? FuelPanel.EmptyMessage : FuelPanel.StationMessage, text);
         Assert.DoesNotContain("؟", text);

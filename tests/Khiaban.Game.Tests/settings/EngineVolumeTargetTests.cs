@@ -12,18 +12,16 @@ namespace Khiaban.Game.Tests.settings;
 [Collection("Engine")]
 public sealed class EngineVolumeTargetTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new();
 
     public EngineVolumeTargetTests()
     {
-        _host.SetScreenSize(1280, 720);
-        CGData.Data = new CGSubData();
+        _game.host.SetScreenSize(1280, 720);
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
+        _game.Dispose();
     }
 
     private static GameObject Car(CarRole role, string name) =>
@@ -53,10 +51,10 @@ public sealed class EngineVolumeTargetTests : IDisposable
         {
             // A respawn, an off-road switch or a race replaces the player's car after the traffic came.
             EngineObject.Destroy(player);
-            _host.Step();
+            _game.host.Step();
             player = Car(CarRole.Player, "Player Car Again");
         }
-        _host.Step();
+        _game.host.Step();
 
         if (through == "setter")
         {
@@ -65,8 +63,8 @@ public sealed class EngineVolumeTargetTests : IDisposable
         else
         {
             panel.SetActive(true);
-            _host.Step();
-            _host.DragSlider("Settings Engine", 0.3f);
+            _game.host.Step();
+            _game.host.DragSlider("Settings Engine", 0.3f);
         }
 
         Assert.Equal(0.3f, Volume(player), 2);

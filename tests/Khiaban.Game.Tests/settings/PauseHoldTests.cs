@@ -1,6 +1,5 @@
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
-using Khiaban.Game.data;
 using Khiaban.Game.missions;
 using Khiaban.Game.settings;
 
@@ -10,26 +9,23 @@ namespace Khiaban.Game.Tests.settings;
 [Collection("Engine")]
 public sealed class PauseHoldTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new();
     private readonly FuelCheckerUI _fuel;
     private readonly PauseMenu _pause;
 
     public PauseHoldTests()
     {
-        _host.SetScreenSize(1280, 720);
-        CGData.Data = new CGSubData();
+        _game.host.SetScreenSize(1280, 720);
         Time.timeScale = 1f;
         var canvas = UIBuilder.CreateCanvas();
         _fuel = FuelPanel.Build(canvas);
         _pause = PausePanel.Build(canvas);
-        _host.Step();
+        _game.host.Step();
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
-        Time.timeScale = 1f;
+        _game.Dispose();
     }
 
     [Theory]
@@ -38,27 +34,27 @@ public sealed class PauseHoldTests : IDisposable
     public void With_the_fuel_panel_open_closing_the_pause_panel_keeps_time_stopped(string how)
     {
         _fuel.Open();
-        _host.Step();
+        _game.host.Step();
         Assert.Equal(0f, Time.timeScale);
 
         switch (how)
         {
             case "escape twice":
-                _host.PressKey(KeyCode.Escape);
+                _game.host.PressKey(KeyCode.Escape);
                 Assert.True(_pause.isOpen);
-                _host.PressKey(KeyCode.Escape);
+                _game.host.PressKey(KeyCode.Escape);
                 break;
             default:
-                _host.Click("Pause Button");
-                _host.Click("Pause Resume");
+                _game.host.Click("Pause Button");
+                _game.host.Click("Pause Resume");
                 break;
         }
-        _host.Step();
+        _game.host.Step();
         Assert.False(_pause.isOpen);
         Assert.True(_fuel.UIobj!.activeSelf);
         Assert.Equal(0f, Time.timeScale);
 
-        _host.Click("Fuel Close");
+        _game.host.Click("Fuel Close");
         Assert.Equal(1f, Time.timeScale);
     }
 

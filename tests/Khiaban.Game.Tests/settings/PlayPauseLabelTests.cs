@@ -1,6 +1,5 @@
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
-using Khiaban.Game.data;
 using Khiaban.Game.settings;
 
 namespace Khiaban.Game.Tests.settings;
@@ -9,18 +8,16 @@ namespace Khiaban.Game.Tests.settings;
 [Collection("Engine")]
 public sealed class PlayPauseLabelTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly GameHostFixture _game = new();
 
     public PlayPauseLabelTests()
     {
-        _host.SetScreenSize(1280, 720);
-        CGData.Data = new CGSubData();
+        _game.host.SetScreenSize(1280, 720);
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        CGData.Data = new CGSubData();
+        _game.Dispose();
     }
 
     private static string Label() => GameObject.Find("Music Toggle")!.transform.Find("Label")!.GetComponent<Text>()!.text;
@@ -36,20 +33,20 @@ public sealed class PlayPauseLabelTests : IDisposable
         }
         var player = MusicPlayerRig.Build(songs: [new("a", "آ", "۱"), new("b", "ب", "۲"), new("c", "پ", "۳")]);
         MusicPlayerPanel.Build(UIBuilder.CreateCanvas());
-        _host.Step(2);
+        _game.host.Step(2);
         Assert.Equal(PlayPauseLabel.PauseText, Label());
 
-        _host.Click("Music Toggle");
+        _game.host.Click("Music Toggle");
         Assert.Equal(PlayPauseLabel.PlayText, Label());
-        _host.Click(button);
-        _host.Step();
+        _game.host.Click(button);
+        _game.host.Step();
         Assert.True(player.MusicSource!.isPlaying);
         Assert.Equal(PlayPauseLabel.PauseText, Label());
 
-        _host.Click("Music Toggle");
+        _game.host.Click("Music Toggle");
         Assert.False(player.MusicSource.isPlaying);
         Assert.Equal(PlayPauseLabel.PlayText, Label());
-        _host.Click("Music Toggle");
+        _game.host.Click("Music Toggle");
         Assert.True(player.MusicSource.isPlaying);
         Assert.Equal(PlayPauseLabel.PauseText, Label());
     }

@@ -10,20 +10,16 @@ namespace Khiaban.Game.Tests.vehicle;
 [Collection("Engine")]
 public sealed class OffroadNoticeTests : IDisposable
 {
-    private readonly TempFolder _root = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHostFixture _game = new();
 
     public OffroadNoticeTests()
     {
-        _host = new HeadlessHost(dataPath: Path.Combine(_root.path, "files"), frameTime: 0.02f);
-        CGData.Data = new CGSubData { ChosenCar = 0 };
+        CGData.Data.ChosenCar = 0;
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        _root.Dispose();
-        CGData.Data = new CGSubData();
+        _game.Dispose();
     }
 
     [Theory]
@@ -36,7 +32,7 @@ public sealed class OffroadNoticeTests : IDisposable
         spawner.Cars = [new CarFixture(carName: "Chosen").template];
         spawner.OffroadCar = new CarFixture(carName: "Offroad").template;
         spawner.StartPlace = [new GameObject("Start").transform];
-        _host.Step();
+        _game.host.Step();
         if (!on)
         {
             spawner.SwitchOffroadMode(true);

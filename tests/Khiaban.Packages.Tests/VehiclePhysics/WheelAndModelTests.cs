@@ -127,10 +127,45 @@ public sealed class WheelAndModelTests
             }
             return re * re + im * im;
         }
-        // Four cylinders fire twice a turn: 1,500 rpm is 50 Hz, 6,000 rpm is 200 Hz.
+        // Four cylinders fire twice a turn: 1,500 rpm is 50 Hz, 6,000 rpm is 200 Hz. The note stands on
+        // the firing frequency (its harmonics ring the pipes; nothing sounds between them).
         var low = Play(1500f);
         var high = Play(6000f);
-        Assert.True(Power(low, 50) > 10 * Power(low, 200));
+        Assert.True(Power(low, 50) > 10 * Power(low, 75));
+        Assert.True(Power(low, 50) > 10 * Power(low, 35));
         Assert.True(Power(high, 200) > 10 * Power(high, 50));
+        Assert.True(Power(high, 200) > 10 * Power(high, 300));
+    }
+
+    [Fact]
+    public void An_idling_engine_carries_above_150_Hz_and_the_rev_limiter_stutters()
+    {
+        static float[] Play(float rpm, bool limiter)
+        {
+            var synth = new EngineSoundSynth { rpm = rpm, load = 0f, limiter = limiter };
+            var buffer = new float[44_100];
+            synth.Fill(buffer, 1, 44_100);
+            synth.Fill(buffer, 1, 44_100);
+            return buffer;
+        }
+        var idle = Play(850f, false);
+        // What a small speaker plays: a one-pole high-pass at 150 Hz.
+        var a = 1 / (1 + 2 * Math.PI * 150 / 44_100);
+        double all = 0, high = 0, y = 0, previous = 0;
+        foreach (var x in idle)
+        {
+            y = a * (y + x - previous);
+            previous = x;
+            all += x * (double)x;
+            high += y * y;
+        }
+        Assert.True(high > 0.25 * all, $"only {10 * Math.Log10(high / all):F1} dB of the idle note is above 150 Hz");
+
+        static double[] Blocks(float[] samples) =>
+            Enumerable.Range(0, samples.Length / 441).Select(b => samples.Skip(b * 441).Take(441).Average(s => s * (double)s)).ToArray();
+        var steady = Blocks(Play(7000f, false));
+        var cutting = Blocks(Play(7000f, true));
+        Assert.True(steady.Max() < 4 * steady.Min(), "a steady high note holds its level");
+        Assert.True(cutting.Max() > 8 * cutting.Min(), "on the limiter the note cuts in and out");
     }
 }
