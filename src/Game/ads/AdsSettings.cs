@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Khiaban.Engine;
+using Khiaban.Game.online;
+using Khiaban.Packages.AdNetwork;
 
 namespace Khiaban.Game.ads;
 
@@ -8,6 +10,8 @@ namespace Khiaban.Game.ads;
 /// What every ad component shares: the network's application key and zone ids (from the settings
 /// file shipped with the game, assets/ads.json; a copy in the data folder wins), the retry limit, the
 /// ads-off flag and the one-frame retry step. The key is a secret: it is never written to the log.
+/// The house ads come from the content server (its ads.json, which the probe asks for too) unless
+/// the file names another network address or inventory (a folder or an http(s) address).
 /// </summary>
 public static partial class AdsSettings
 {
@@ -27,10 +31,14 @@ public static partial class AdsSettings
     public const string Ad_Off_Key = "Ad Off";
 
     /// <summary>The network's web address, probed before the network is initialised.</summary>
-    public static string NetworkAddress => Loaded.NetworkAddress;
+    public static string NetworkAddress => Loaded.NetworkAddress is { Length: > 0 } address ? address : ContentInventory();
 
     /// <summary>Where the house ads come from: a folder (relative ones beside the settings file) or an http(s) address.</summary>
-    public static string InventorySource => Loaded.Inventory;
+    public static string InventorySource => Loaded.Inventory is { Length: > 0 } inventory ? inventory : ContentInventory();
+
+    // Beside the constants document on the content server; read each time, since the command line may point elsewhere.
+    private static string ContentInventory() =>
+        Uri.TryCreate(ContentSettings.DataAddress, UriKind.Absolute, out var document) ? new Uri(document, AdInventory.FileName).AbsoluteUri : "";
 
     public static void SetAdOff(bool setOff)
     {
