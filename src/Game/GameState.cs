@@ -29,6 +29,7 @@ public static class GameState
         SpoilerFactory.ResetForHost();
         NotificationCenter.ResetForHost();
         AdSdk.ResetForHost();
+        AdSdk.inventorySource = static () => AdsSettings.InventorySource;
         AdsSettings.ResetForHost();
         AdsRetry.ResetForHost();
         AdPlacement.ResetForHost();

@@ -21,8 +21,6 @@ public class Ads_Initilizer : Behaviour
         }
         ApplicationOptions.CheckInternetConnection(() =>
         {
-            // The house network reads its inventory from where the settings say, once it is made.
-            AdSdk.inventorySource = AdsSettings.InventorySource;
             var network = AdSdk.network;
             network.Initialize(AdsSettings.AD_APP_KEY, _ => Initilized = true);
             network.SetConsent(true);

@@ -5,8 +5,8 @@ public static class AdSdk
 {
     private static IAdNetwork? _network;
 
-    /// <summary>Where a house network reads its inventory: a folder or an http(s) address. Set before the first ad.</summary>
-    public static string inventorySource { get; set; } = "";
+    /// <summary>Where a house network reads its inventory (a folder or an http(s) address), asked when it first needs ads.</summary>
+    public static Func<string> inventorySource { get; set; } = static () => "";
 
     public static IAdNetwork network
     {
@@ -18,6 +18,6 @@ public static class AdSdk
     {
         (_network as IDisposable)?.Dispose();
         _network = null;
-        inventorySource = "";
+        inventorySource = static () => "";
     }
 }

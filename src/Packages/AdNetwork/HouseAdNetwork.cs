@@ -15,7 +15,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     public const string NetworkName = "house";
 
     private readonly Dictionary<string, HouseAd> _responses = [];
-    private readonly string _inventorySource;
+    private readonly Func<string> _inventorySource;
     private Task<AdInventory>? _inventory;
     private int _lastResponse;
     private GameObject? _root;
@@ -23,11 +23,14 @@ public sealed class HouseAdNetwork : IAdNetwork
     private string? _bannerResponse;
     private bool _bannerHidden;
 
-    public HouseAdNetwork(string inventorySource) => _inventorySource = inventorySource;
+    public HouseAdNetwork(string inventorySource) => _inventorySource = () => inventorySource;
+
+    /// <param name="inventorySource">Asked when the ads are first needed, not before.</param>
+    public HouseAdNetwork(Func<string> inventorySource) => _inventorySource = inventorySource;
 
     public HouseAdNetwork(AdInventory inventory)
     {
-        _inventorySource = inventory.source;
+        _inventorySource = () => inventory.source;
         _inventory = Task.FromResult(inventory);
     }
 
@@ -41,7 +44,7 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public void Initialize(string appKey, Action<string> onSuccess)
     {
-        _inventory ??= AdInventory.LoadAsync(_inventorySource);
+        _inventory ??= AdInventory.LoadAsync(_inventorySource());
         _ = Answer(async () =>
         {
             await _inventory;
@@ -151,7 +154,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             var anchor = vertical == 2 ? UIAnchor.Bottom : UIAnchor.Top;
             var banner = Root().AddPanel("Ad Banner", anchor, new Vector2(320, 50), Vector2.Zero, new Color(0.97f, 0.97f, 0.97f), 4f);
             banner.AddRawImage("Ad Picture", UIAnchor.Left, new Vector2(80, 46), new Vector2(2, 0), picture);
-            banner.AddText("Ad Title", ad.Title, UIAnchor.Stretch, new Vector2(-170, 0), new Vector2(-45, 0), fontSize: 18, color: new Color(0.1f, 0.1f, 0.1f));
+            banner.AddText("Ad Title", ad.Title, UIAnchor.Stretch, new Vector2(-170, 0), new Vector2(-45, 0), fontSize: 15, color: new Color(0.1f, 0.1f, 0.1f));
             banner.AddButton("Ad Call To Action", ad.CallToAction, UIAnchor.Right, new Vector2(84, 40), new Vector2(-3, 0), () => Application.OpenURL(ad.Link), fontSize: 16);
             _banner = banner.gameObject;
             _bannerResponse = responseId;
@@ -211,7 +214,7 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     private void Request(string zoneId, Action<string> onResponse, Action<string> onError)
     {
-        _inventory ??= AdInventory.LoadAsync(_inventorySource);
+        _inventory ??= AdInventory.LoadAsync(_inventorySource());
         _ = Answer(async () =>
         {
             var inventory = await _inventory;
@@ -226,7 +229,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         });
     }
 
-    private Task<AdInventory> Inventory() => _inventory ??= AdInventory.LoadAsync(_inventorySource);
+    private Task<AdInventory> Inventory() => _inventory ??= AdInventory.LoadAsync(_inventorySource());
 
     private Image FullScreen(string name, HouseAd ad, Texture2D picture)
     {
