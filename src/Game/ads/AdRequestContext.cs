@@ -9,7 +9,7 @@ internal sealed class AdRequestContext
     public string ResponseId = "";
 
     /// <summary>The retry rule: true (and one retry fewer) when another try is left.</summary>
-    public bool TakeRetry()
+    private bool TakeRetry()
     {
         if (CurrentTryingCount < 1)
         {
@@ -17,6 +17,19 @@ internal sealed class AdRequestContext
         }
         CurrentTryingCount--;
         return true;
+    }
+
+    /// <summary>A failure: <paramref name="step"/> again in a later frame while tries are left; after the last, the failure action.</summary>
+    public void Failed(Action step)
+    {
+        if (TakeRetry())
+        {
+            AdsSettings.TryAgain(step);
+        }
+        else
+        {
+            FailedAction?.Invoke();
+        }
     }
 
     public void Answered() => CurrentTryingCount = AdsSettings.MaxTryingCount;

@@ -48,13 +48,7 @@ public class Ads_BannerNative : Behaviour
                 context.ResponseId = id;
                 Display(context);
             },
-            _ =>
-            {
-                if (context.TakeRetry())
-                {
-                    AdsSettings.TryAgain(() => Request(context));
-                }
-            });
+            _ => context.Failed(() => Request(context)));
 
     private void Display(AdRequestContext context)
     {
@@ -62,13 +56,7 @@ public class Ads_BannerNative : Behaviour
         {
             return;
         }
-        AdSdk.network.ShowNativeBanner(context.ResponseId, this, Opened, _ =>
-        {
-            if (context.TakeRetry())
-            {
-                AdsSettings.TryAgain(() => Display(context));
-            }
-        });
+        AdSdk.network.ShowNativeBanner(context.ResponseId, this, Opened, _ => context.Failed(() => Display(context)));
     }
 
     private void Opened(NativeAd ad)

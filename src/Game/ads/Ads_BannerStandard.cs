@@ -40,20 +40,8 @@ public class Ads_BannerStandard : Behaviour
                 Display(context, id);
                 ResponseId = id;
             },
-            _ =>
-            {
-                if (context.TakeRetry())
-                {
-                    AdsSettings.TryAgain(() => Request(context));
-                }
-            });
+            _ => context.Failed(() => Request(context)));
 
     private void Display(AdRequestContext context, string id) =>
-        AdSdk.network.ShowStandardBanner(id, 2, 2, null, _ =>
-        {
-            if (context.TakeRetry())
-            {
-                AdsSettings.TryAgain(() => Display(context, id));
-            }
-        });
+        AdSdk.network.ShowStandardBanner(id, 2, 2, null, _ => context.Failed(() => Display(context, id)));
 }

@@ -36,20 +36,8 @@ public class Ads_InterstitialAd : Behaviour
                 context.ResponseId = id;
                 Display(context);
             },
-            _ =>
-            {
-                if (context.TakeRetry())
-                {
-                    AdsSettings.TryAgain(() => Request(context));
-                }
-            });
+            _ => context.Failed(() => Request(context)));
 
     private static void Display(AdRequestContext context) =>
-        AdSdk.network.ShowInterstitial(context.ResponseId, null, null, _ =>
-        {
-            if (context.TakeRetry())
-            {
-                AdsSettings.TryAgain(() => Display(context));
-            }
-        });
+        AdSdk.network.ShowInterstitial(context.ResponseId, null, null, _ => context.Failed(() => Display(context)));
 }

@@ -29,28 +29,8 @@ public class Ads_RewardAd : Behaviour
                 Display(context);
                 context.Answered();
             },
-            _ =>
-            {
-                if (context.TakeRetry())
-                {
-                    AdsSettings.TryAgain(() => Request(context));
-                }
-                else
-                {
-                    context.FailedAction?.Invoke();
-                }
-            });
+            _ => context.Failed(() => Request(context)));
 
     private static void Display(AdRequestContext context) =>
-        AdSdk.network.ShowRewardedVideo(context.ResponseId, null, () => context.RewardAction?.Invoke(), null, _ =>
-        {
-            if (context.TakeRetry())
-            {
-                AdsSettings.TryAgain(() => Display(context));
-            }
-            else
-            {
-                context.FailedAction?.Invoke();
-            }
-        });
+        AdSdk.network.ShowRewardedVideo(context.ResponseId, null, () => context.RewardAction?.Invoke(), null, _ => context.Failed(() => Display(context)));
 }
