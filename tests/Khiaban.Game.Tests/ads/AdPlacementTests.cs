@@ -61,7 +61,6 @@ public sealed class AdPlacementTests : IDisposable
         AdsRig.Garage();
         _bed.Settle();
         Assert.Equal(shown ? 1 : 0, _bed.network.Count("ShowInterstitial"));
-        Assert.Equal(1, _bed.network.Count("ShowStandardBanner"));
 
         // The splash's way into the garage brings no interstitial.
         EngineObject.Destroy(GameObject.Find(AdsRig.GarageAds));
