@@ -4,8 +4,9 @@
 KHIABAN_DEBIAN_PACKAGES=(xvfb xauth fonts-noto-core fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
 # Only the tests need these: sox makes the sound files the audio tests play; libxtst6 presses keys in a window;
 # unicode-data holds Unicode's own bidi test files (and the data scripts/generate-bidi-data.py reads).
-# pulseaudio (with parec in pulseaudio-utils) gives the sound tests a null sink to record the game from.
-KHIABAN_TEST_PACKAGES=(sox libsox-fmt-base libxtst6 unicode-data pulseaudio pulseaudio-utils)
+# pulseaudio (with parec in pulseaudio-utils) gives the sound tests a null sink to record the game from;
+# dbus and its session configuration give the notification tests a private session bus.
+KHIABAN_TEST_PACKAGES=(sox libsox-fmt-base libxtst6 unicode-data pulseaudio pulseaudio-utils dbus dbus-session-bus-common)
 
 missing_debian_packages() {
   local wanted=("${KHIABAN_DEBIAN_PACKAGES[@]}")

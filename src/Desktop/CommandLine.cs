@@ -22,6 +22,8 @@ internal sealed record CommandLine
           --content-url URL     take the remote constants document from this http or https address
           --script FILE         play a script of input and checks (see the README); exit 1 if a step fails
           --headless            run without a window (with --script or --frames)
+          --notification-intent DATA
+                                the game is opened from the notification with this intent data
           --help                show this text
         """;
 
@@ -50,6 +52,8 @@ internal sealed record CommandLine
     public bool ContentServer { get; init; }
 
     public string? ContentUrl { get; init; }
+
+    public string? NotificationIntent { get; init; }
 
     public bool Help { get; init; }
 
@@ -92,6 +96,7 @@ internal sealed record CommandLine
                     "--content-url" => result with { ContentUrl = WebAddress(option, Value()) },
                     "--script" => result with { Script = Value() },
                     "--headless" => result with { Headless = true },
+                    "--notification-intent" => result with { NotificationIntent = Value() },
                     "--help" or "-h" => result with { Help = true },
                     _ => throw new FormatException($"Unknown option {option}."),
                 };

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Khiaban.Desktop.Audio;
 using Khiaban.Engine;
 using Khiaban.Game.online;
+using Khiaban.Packages.Notifications;
 using Raylib_cs;
 
 namespace Khiaban.Desktop;
@@ -115,6 +116,7 @@ internal sealed class DesktopHost
     private bool StartGame(RaylibAudioBackend? audio, Action registerScenes, string firstScene, Func<Task>? warmup, ContentServerProcess? contentServer)
     {
         HostSession.Begin(_options.DataDir ?? Application.persistentDataPath, _options.Seed);
+        NotificationCenter.SetLaunchIntent(_options.NotificationIntent);
         AudioWorld.backend = audio;
         // A desktop player starts on the keyboard; a click on the view brings the touch controls.
         Input.lastDevice = InputDevice.Keyboard;

@@ -1,9 +1,12 @@
 using Khiaban.Engine;
+using Khiaban.Game.ads;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.settings;
 using Khiaban.Game.ui;
 using Khiaban.Packages.Widgets;
+using Khiaban.Packages.AdNetwork;
+using Khiaban.Packages.Notifications;
 
 namespace Khiaban.Game;
 
@@ -28,5 +31,12 @@ public static class GameState
         CarModelFactory.ResetForHost();
         WheelFactory.ResetForHost();
         SpoilerFactory.ResetForHost();
+        NotificationCenter.ResetForHost();
+        AdSdk.ResetForHost();
+        AdSdk.inventorySource = static () => AdsSettings.InventorySource;
+        AdsSettings.ResetForHost();
+        AdsRetry.ResetForHost();
+        AdPlacement.ResetForHost();
+        Ads_Initilizer.Initilized = false;
     }
 }

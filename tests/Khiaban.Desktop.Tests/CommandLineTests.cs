@@ -7,10 +7,11 @@ public class CommandLineTests
     {
         var options = CommandLine.Parse(
             ["--data-dir", "/tmp/d", "--scene", "City", "--size", "800x600", "--frames", "5", "--fixed-dt", "0.02",
-             "--screenshot", "a.png", "--bench", "b.json", "--seed", "-3", "--no-audio", "--script", "s.txt", "--headless"], out var error);
+             "--screenshot", "a.png", "--bench", "b.json", "--seed", "-3", "--no-audio", "--script", "s.txt", "--headless",
+             "--notification-intent", "fuel gift"], out var error);
         Assert.Null(error);
         Assert.Equal(
-            new CommandLine { DataDir = "/tmp/d", Scene = "City", Width = 800, Height = 600, Frames = 5, FixedDt = 0.02f, Screenshot = "a.png", Bench = "b.json", Seed = -3, NoAudio = true, Script = "s.txt", Headless = true },
+            new CommandLine { DataDir = "/tmp/d", Scene = "City", Width = 800, Height = 600, Frames = 5, FixedDt = 0.02f, Screenshot = "a.png", Bench = "b.json", Seed = -3, NoAudio = true, Script = "s.txt", Headless = true, NotificationIntent = "fuel gift" },
             options);
     }
 

@@ -24,6 +24,9 @@ public class FuelCheckerUI : Behaviour
     /// <summary>The HUD button that opens the panel again after it was closed on an empty tank.</summary>
     public GameObject? OpenButton;
 
+    /// <summary>The rewarded video that fills the tank, shown only while the tank is empty.</summary>
+    public GameObject? AdButton;
+
     /// <summary>The panel's line of text; it says why the panel is open.</summary>
     public Text? MessageText;
 
@@ -76,6 +79,21 @@ public class FuelCheckerUI : Behaviour
         Refresh();
     }
 
+    /// <summary>The rewarded video's prize: a full tank.</summary>
+    public void FillByAd()
+    {
+        Hide();
+        if (Checker() is { } checker)
+        {
+            checker.FullFuel();
+        }
+        else
+        {
+            Debug.LogError("FuelCheckerUI: the scene has no car with a FuelChecker; the video's full tank went nowhere.");
+        }
+        Refresh();
+    }
+
     /// <summary>The honest way out for a player with neither coins nor fuel: the reserve, and only then.</summary>
     public void Tow()
     {
@@ -122,7 +140,12 @@ public class FuelCheckerUI : Behaviour
         {
             TowButton.SetActive(tow);
         }
-        var reopen = isEmpty && !(UIobj is not null && UIobj && UIobj.activeSelf);
+        var empty = isEmpty;
+        if (AdButton is not null && AdButton && AdButton.activeSelf != empty)
+        {
+            AdButton.SetActive(empty);
+        }
+        var reopen = empty && !(UIobj is not null && UIobj && UIobj.activeSelf);
         if (OpenButton is not null && OpenButton && OpenButton.activeSelf != reopen)
         {
             OpenButton.SetActive(reopen);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ads;
 using Khiaban.Game.settings;
 using Khiaban.Game.ui;
 
@@ -39,13 +40,15 @@ public static class FuelPanel
         var panel = canvas.AddPanel("Fuel Panel", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f), 0f);
         panel.gameObject.SetActive(false);
         panel.gameObject.AddComponent<GameSpeedSetter>();
-        var box = panel.AddPanel("Fuel Box", UIAnchor.Center, new Vector2(700f, 600f), Vector2.Zero, new Color(0.07f, 0.08f, 0.11f, 0.96f), 28f);
+        var box = panel.AddPanel("Fuel Box", UIAnchor.Center, new Vector2(700f, 720f), Vector2.Zero, new Color(0.07f, 0.08f, 0.11f, 0.96f), 28f);
         box.AddText("Fuel Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -30f), 54f);
         ui.MessageText = box.AddText("Fuel Message", EmptyMessage, UIAnchor.Top, new Vector2(640f, 70f), new Vector2(0f, -120f), 34f);
         var size = new Vector2(520f, 96f);
         var price = NumberText.Of(fuelCost);
         box.AddButton("Fuel Buy", $"{BuyText} ({price} {CoinsWord})", UIAnchor.Top, size, new Vector2(0f, -210f), ui.Buy, new Color(0.2f, 0.6f, 0.35f), 38f);
-        var tow = box.AddRect("Fuel Tow", UIAnchor.Top, new Vector2(640f, 170f), new Vector2(0f, -320f));
+        ui.AdButton = AdsRig.FuelVideoButton(box, new Vector2(0f, -320f), size, ui.FillByAd);
+        ui.AdButton.SetActive(false);
+        var tow = box.AddRect("Fuel Tow", UIAnchor.Top, new Vector2(640f, 170f), new Vector2(0f, -430f));
         tow.AddButton("Fuel Tow Button", TowText, UIAnchor.Top, size, Vector2.Zero, ui.Tow, new Color(0.85f, 0.55f, 0.15f), 38f);
         tow.AddText("Fuel Tow Note", TowNote, UIAnchor.Bottom, new Vector2(640f, 60f), Vector2.Zero, 26f);
         box.AddButton("Fuel Close", CloseText, UIAnchor.Bottom, new Vector2(300f, 80f), new Vector2(0f, 24f), ui.Close, fontSize: 34f);

@@ -1,11 +1,111 @@
 using System.Numerics;
 using Khiaban.Engine;
+using Khiaban.Packages.Notifications;
 
 namespace Khiaban.Game.online;
 
-/// <summary>Local notifications scheduled from the remote constants while the player is away.</summary>
-public partial class AndroidNotifications : Behaviour
+/// <summary>
+/// Local notifications scheduled from the remote constants while the player is away: the list is
+/// sent afresh at every focus loss, timed from that moment, and the notification that opened the
+/// game may open its link and stop itself for good.
+/// </summary>
+public class AndroidNotifications : Behaviour
 {
+    public const string Permission = NotificationCenter.PostNotificationsPermission;
+    public const string ChannelId = "default_channel";
+
+    public NotificationChannel channel = new()
+    {
+        Id = ChannelId,
+        Name = "Default_Channel",
+        Description = "General Notifications",
+        Group = null,
+        Importance = 3,
+        CanBypassDnd = false,
+        CanShowBadge = false,
+        EnableLights = true,
+        EnableVibration = true,
+        VibrationPattern = null,
+        LockScreenVisibility = 0,
+    };
+
+    /// <summary>Appended to an entry's title for the preference key that stops it for good.</summary>
+    public string NotificationSaveName = "NotificationSave";
+
+    protected override void Start()
+    {
+        if (!NotificationCenter.HasPermission(Permission))
+        {
+            NotificationCenter.RequestPermission(Permission);
+        }
+        NotificationCenter.RegisterChannel(channel);
+        CheckNotificationActionEvent();
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus)
+        {
+            CheckNotificationActionEvent();
+        }
+        else
+        {
+            Schedule();
+        }
+    }
+
+    private void CheckNotificationActionEvent()
+    {
+        if (NotificationCenter.GetLastNotificationIntent() is not { } intent)
+        {
+            return;
+        }
+        foreach (var entry in GrabOnlineValues.ConstValues.Notifications)
+        {
+            if (entry.IntentData != intent.Notification.IntentData)
+            {
+                continue;
+            }
+            if (entry.OpenLink)
+            {
+                Application.OpenURL(entry.Link);
+            }
+            if (entry.OneTime)
+            {
+                PlayerPrefs.SetInt(entry.Title + NotificationSaveName, 0);
+            }
+        }
+    }
+
+    private void Schedule()
+    {
+        NotificationCenter.CancelAllNotifications();
+        NotificationCenter.CancelAllScheduledNotifications();
+        NotificationCenter.CancelAllDisplayedNotifications();
+        var now = NotificationCenter.Clock.GetLocalNow().DateTime;
+        foreach (var entry in GrabOnlineValues.ConstValues.Notifications)
+        {
+            // The record's default list holds blank entries; a blank notification tells the player nothing.
+            if (PlayerPrefs.HasKey(entry.Title + NotificationSaveName) || (string.IsNullOrWhiteSpace(entry.Title) && string.IsNullOrWhiteSpace(entry.Text)))
+            {
+                continue;
+            }
+            NotificationCenter.SendNotification(new LocalNotification
+            {
+                Title = entry.Title,
+                Text = entry.Text,
+                SmallIcon = entry.SmallIcon,
+                LargeIcon = entry.LargeIcon,
+                IntentData = entry.IntentData,
+                FireTime = now + Span(entry.FireTime),
+                RepeatInterval = entry.Repeatable ? Span(entry.RepeatTime) : null,
+            }, ChannelId);
+        }
+    }
+
+    /// <summary>Hours, minutes and seconds, each cut to a whole number.</summary>
+    internal static TimeSpan Span(Vector3 hms) => new((int)hms.X, (int)hms.Y, (int)hms.Z);
+
     /// <summary>One notification of the remote list.</summary>
     [Serializable]
     public struct NotificationInstance

@@ -38,6 +38,7 @@ public class GrabOnlineValues : Behaviour
         var holder = new GameObject("Online Values");
         DontDestroyOnLoad(holder);
         var values = holder.AddComponent<GrabOnlineValues>();
+        holder.AddComponent<AndroidNotifications>();
         values.FirstEntryValues = ShippedConstants.Create();
         values.DataAddress = ContentSettings.DataAddress;
         // The scene's other components read the values when they start, maybe before this one does.

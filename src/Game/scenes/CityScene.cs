@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ads;
 using Khiaban.Game.camera;
 using Khiaban.Game.content.city;
 using Khiaban.Game.garage;
@@ -231,7 +232,7 @@ public static class CityScene
         var change = canvas.gameObject.AddComponent<ChangeScene>();
         var size = new Vector2(200f, 80f);
         Icons.AddTo(canvas.AddButton(BackButton, "بازگشت به گاراژ", UIAnchor.TopRight, new Vector2(300f, 80f), new Vector2(-200f, -24f),
-            () => change.Set(GarageScene.Name), fontSize: 30f), Icons.Garage, 34f);
+            () => ToGarage(change), fontSize: 30f), Icons.Garage, 34f);
         Icons.AddTo(canvas.AddButton(CameraButton, "دوربین", UIAnchor.TopRight, size, new Vector2(-24f, -124f), changer.ChangeCamera, fontSize: 32f), Icons.Camera, 36f);
         Icons.AddTo(canvas.AddButton(RespawnButton, "بازگشت به جاده", UIAnchor.TopRight, new Vector2(260f, 80f), new Vector2(-24f, -224f), spawner.Respawn, fontSize: 30f), Icons.Respawn, 34f);
         var keys = canvas.gameObject.AddComponent<KeyboardShortcuts>();
@@ -248,9 +249,15 @@ public static class CityScene
         var weather = WeatherRig.Build();
         var settingsPanel = SettingsPanel.Build(canvas, weather);
         FuelPanel.Build(canvas);
-        PausePanel.Build(canvas, () => change.Set(GarageScene.Name), settingsPanel);
+        PausePanel.Build(canvas, () => ToGarage(change), settingsPanel);
         NotificationPanels.Build(canvas);
         return map;
+    }
+
+    private static void ToGarage(ChangeScene change)
+    {
+        AdPlacement.LeavingCityForGarage();
+        change.Set(GarageScene.Name);
     }
 
     /// <summary>The air-suspension panel under the off-road switch: a slider per axle and a lift button per wheel.</summary>

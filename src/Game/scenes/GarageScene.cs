@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ads;
 using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.garage;
@@ -59,6 +60,7 @@ public static class GarageScene
         turntable.holdWhile = camera;
         BuildUI(viewer, camera);
         MusicPlayerRig.Build();
+        AdsRig.Garage();
     }
 
     private static void BuildRoom()

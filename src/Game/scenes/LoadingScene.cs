@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ads;
 using Khiaban.Game.settings;
 using Khiaban.Game.ui;
 
@@ -20,5 +21,6 @@ public static class LoadingScene
         spinner.color = new Color(0.98f, 0.78f, 0.2f);
         canvas.AddText("Caption", Caption, UIAnchor.Center, new Vector2(900f, 90f), new Vector2(0f, -110f), 52f, TextAnchor.MiddleCenter, new Color(0.9f, 0.91f, 0.93f));
         MusicPlayerRig.Build();
+        AdsRig.NativeBanner(canvas);
     }
 }

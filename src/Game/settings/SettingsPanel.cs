@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Engine.UI;
+using Khiaban.Game.ads;
 using Khiaban.Game.ui;
 
 namespace Khiaban.Game.settings;
@@ -35,8 +36,8 @@ public static class SettingsPanel
     public static readonly IReadOnlyList<string> ShadowNames = ["خاموش", "ساده", "نرم"];
     public static readonly IReadOnlyList<string> DigitNames = ["فارسی ۱۲۳", "English 123"];
 
-    // Nine rows above the close button: a choice row's buttons are 80 high.
-    private const float RowGap = 86f;
+    // Ten rows above the close button: a choice row's buttons are 80 high.
+    private const float RowGap = 82f;
 
     /// <summary>The lowest resolution fraction the slider offers.</summary>
     public const float MinimumResolution = 0.5f;
@@ -51,12 +52,12 @@ public static class SettingsPanel
         var setter = settings.AddComponent<SettingsSetter>();
         settings.AddComponent<Resoloution>();
 
-        var (root, panel) = Dialog.Build(parent, "Settings Panel", "Settings Box", new Vector2(1240f, 1040f));
+        var (root, panel) = Dialog.Build(parent, "Settings Panel", "Settings Box", new Vector2(1240f, 1070f));
         root.SetActive(false);
         panel.AddText("Settings Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -24f), 56f);
 
         var ui = root.AddComponent<UISettingSetter>();
-        var y = -130f;
+        var y = -124f;
         ui.resvolume = SliderRow(panel, "Settings Resolution", ResolutionText, y, MinimumResolution, setter.SetRes);
         ui.musicvolume = SliderRow(panel, "Settings Music", MusicText, y -= RowGap, 0f, setter.SetMusicVolume);
         ui.MotorVolume = SliderRow(panel, "Settings Engine", EngineText, y -= RowGap, 0f, setter.SetMotorSound);
@@ -95,6 +96,8 @@ public static class SettingsPanel
         var abs = ChoiceRow(panel, "Abs", AbsText, y -= RowGap, [OnText, OffText]);
         abs.Check(DrivingAids.Abs ? 0 : 1);
         abs.Event.AddPersistentListener(i => DrivingAids.Abs = i == 0);
+
+        AdsRig.AdsSwitch(panel, new Vector2(-50f, y -= RowGap));
 
         var close = panel.AddButton("Settings Close", CloseText, UIAnchor.Bottom, new Vector2(320f, 90f), new Vector2(0f, 40f), () => root.SetActive(false), new Color(0.75f, 0.25f, 0.22f));
         Icons.AddTo(close, Icons.Close);
