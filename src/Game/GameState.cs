@@ -4,9 +4,9 @@ using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.settings;
 using Khiaban.Game.ui;
-using Khiaban.Packages.Widgets;
 using Khiaban.Packages.AdNetwork;
 using Khiaban.Packages.Notifications;
+using Khiaban.Packages.Widgets;
 
 namespace Khiaban.Game;
 
