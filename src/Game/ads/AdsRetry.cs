@@ -23,6 +23,10 @@ internal sealed class AdsRetry : Behaviour
 
     protected override void Update()
     {
+        if (_queued.Count == 0)
+        {
+            return;
+        }
         var now = Time.frameCount;
         var due = _queued.Where(q => q.Frame < now).ToList();
         _queued.RemoveAll(q => q.Frame < now);

@@ -15,6 +15,10 @@ public class MusicDucker : Behaviour
     private AudioSource? _source;
     private CarController? _car;
     private float _duck;
+    private float _nextSearch;
+
+    // Without a player's car (the garage, menus) the scene is searched twice a second, not every frame.
+    private const float SearchInterval = 0.5f;
 
     protected override void Start()
     {
@@ -28,7 +32,7 @@ public class MusicDucker : Behaviour
 
     protected override void Update()
     {
-        if (_car is null || !_car || !_car.isPlayerCar)
+        if ((_car is null || !_car || !_car.isPlayerCar) && Time.unscaledTime >= _nextSearch)
         {
             _car = null;
             foreach (var car in FindObjectsOfType<CarController>())
@@ -39,6 +43,11 @@ public class MusicDucker : Behaviour
                     break;
                 }
             }
+            _nextSearch = _car is null ? Time.unscaledTime + SearchInterval : 0f;
+        }
+        if (_car is not null && (!_car || !_car.isPlayerCar))
+        {
+            _car = null;
         }
         var target = 0f;
         if (_car is not null && Time.timeScale > 0f)
