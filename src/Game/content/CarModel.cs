@@ -57,6 +57,12 @@ public class CarModel : Behaviour
 
     /// <summary>The high beams beside them: a narrower, brighter beam reaching far down the road.</summary>
     public List<Light> highBeams = [];
+
+    /// <summary>The halos of the tail lamps, glowing backwards; off until something lights them.</summary>
+    public LampGlow? tailGlow;
+
+    /// <summary>The halos of the headlamps, glowing forwards; off until something lights them.</summary>
+    public LampGlow? headlampGlow;
     public List<WorldText> plates = [];
 
     /// <summary>The body's box in the car's own space, for its collider.</summary>

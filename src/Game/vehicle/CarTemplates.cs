@@ -211,6 +211,25 @@ public static class CarTemplates
             emission.lightRenderer = [glass];
         }
 
+        if (role != CarRole.Showroom)
+        {
+            var lamps = root.AddComponent<CarLamps>();
+            (lamps.tailGlow, lamps.headlampGlow) = (model.tailGlow, model.headlampGlow);
+        }
+        if (role == CarRole.Racer && model.headlights.Count > 1)
+        {
+            // Other cars light the road with one beam between their lamps: half the lights for the road to add up.
+            var beam = model.headlights[0];
+            beam.transform.localPosition = new Vector3(0f, beam.transform.localPosition.Y, beam.transform.localPosition.Z);
+            beam.intensity *= 1.6f;
+            beam.spotAngle = 70f;
+            foreach (var other in model.headlights.Skip(1))
+            {
+                other.enabled = false;
+            }
+            controller.lowBeamLights = [beam];
+        }
+
         if (role == CarRole.Player)
         {
             root.AddComponent<CarInput>();

@@ -25,6 +25,7 @@ public sealed class StreetLights : Behaviour
     private Material? _glow;
 
     private readonly List<Light> _pool = [];
+    private LampGlow? _halos;
     private Vector3 _placedFor = new(float.NaN);
 
     /// <summary>Night: the lamps shine.</summary>
@@ -40,6 +41,9 @@ public sealed class StreetLights : Behaviour
 
     /// <summary>Where the lamp heads are, in world space.</summary>
     public IReadOnlyList<Vector3> heads => _heads;
+
+    /// <summary>The halos round every lamp head, lit at night.</summary>
+    public LampGlow? halos => _halos;
 
     /// <summary>The lights of the pool that are switched on now.</summary>
     public int activeLights => _pool.Count(static l => l && l.enabled);
@@ -63,6 +67,10 @@ public sealed class StreetLights : Behaviour
             light.enabled = false;
             _pool.Add(light);
         }
+        _halos = gameObject.AddComponent<LampGlow>();
+        _halos.color = new Color(1f, 0.8f, 0.5f);
+        _halos.size = 1.1f;
+        _halos.reflectionHeight = transform.position.Y;
         Apply();
     }
 
@@ -118,6 +126,13 @@ public sealed class StreetLights : Behaviour
 
     private void Apply()
     {
+        if (_halos is not null && _halos)
+        {
+            // The heads are in world space; the halos take them in this object's.
+            var toLocal = Matrix4x4.Invert(transform.localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+            _halos.points = [.. _heads.Select(h => Vector3.Transform(h, toLocal))];
+            _halos.intensity = _lit ? 0.9f : 0f;
+        }
         if (_glow is not null && _glow)
         {
             _glow.SetColor("_EmissionColor", _lit ? NightGlow : DayGlow);
