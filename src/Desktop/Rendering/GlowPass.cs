@@ -41,7 +41,7 @@ internal sealed class GlowPass
             {
                 var d = MathF.Sqrt((x - half) * (x - half) + (y - half) * (y - half)) / half;
                 var skirt = MathF.Max(0f, 1f - d);
-                var a = Math.Clamp(MathF.Exp(-14f * d * d) + 0.45f * skirt * skirt * skirt, 0f, 1f);
+                var a = Math.Clamp(0.8f * MathF.Exp(-10f * d * d) + 0.5f * skirt * skirt, 0f, 1f);
                 halo.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
         }

@@ -80,8 +80,8 @@ public static class CarModelFactory
             var light = new GameObject($"Headlight {side}", body.transform).AddComponent<Light>();
             light.type = LightType.Spot;
             light.color = new Color(1f, 0.97f, 0.88f);
-            light.intensity = 1.6f;
-            light.range = 22f;
+            light.intensity = 2.4f;
+            light.range = 34f;
             light.spotAngle = 60f;
             light.transform.localPosition = geometry.HeadlampCentre(x) + new Vector3(0f, 0f, 0.06f);
             light.transform.localRotation = Euler.ToQuaternion(6f, 0f, 0f);
@@ -100,9 +100,9 @@ public static class CarModelFactory
             model.highBeams.Add(high);
         }
 
-        model.tailGlow = Glow(body, "Tail Glow", 180f, geometry.TailLamps, new Color(1f, 0.12f, 0.06f), 0.55f);
+        model.tailGlow = Glow(body, "Tail Glow", 180f, geometry.TailLamps, new Color(1f, 0.12f, 0.06f), 0.9f);
         model.headlampGlow = Glow(body, "Headlamp Glow", 0f, [geometry.HeadlampCentre(-1f) + new Vector3(0f, 0f, 0.05f), geometry.HeadlampCentre(1f) + new Vector3(0f, 0f, 0.05f)],
-            new Color(1f, 0.96f, 0.86f), 0.7f);
+            new Color(1f, 0.96f, 0.86f), 1f);
 
         var text = plateText ?? DefaultPlate;
         model.plates.Add(Plate(body, "Plate Front", geometry.FrontPlate + new Vector3(0f, 0f, 0.012f), 180f, text));

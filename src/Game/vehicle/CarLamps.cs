@@ -16,7 +16,7 @@ namespace Khiaban.Game.vehicle;
 public class CarLamps : Behaviour
 {
     // Halo strength of the tail lamps: lit with the headlamps, braking by day, braking with the lamps on.
-    public const float TailLit = 0.45f;
+    public const float TailLit = 0.7f;
     public const float BrakeByDay = 0.8f;
     public const float BrakeLit = 1.6f;
 
@@ -36,6 +36,9 @@ public class CarLamps : Behaviour
     private float _speed;
     private float _slowing;
     private bool _measured;
+
+    /// <summary>How fast the car moves over the ground, m/s, whoever moves it (its wheels or the traffic).</summary>
+    public float groundSpeed => _speed;
 
     /// <summary>The brake lamps are lit now.</summary>
     public bool braking { get; private set; }

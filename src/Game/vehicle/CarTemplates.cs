@@ -215,6 +215,14 @@ public static class CarTemplates
         {
             var lamps = root.AddComponent<CarLamps>();
             (lamps.tailGlow, lamps.headlampGlow) = (model.tailGlow, model.headlampGlow);
+            var spray = root.AddComponent<WheelSpray>();
+            foreach (var pivot in new[] { model.wheelPivotRL, model.wheelPivotRR })
+            {
+                if (pivot is not null)
+                {
+                    spray.AddWheel(pivot, model.wheelRadius);
+                }
+            }
         }
         if (role == CarRole.Racer && model.headlights.Count > 1)
         {
