@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "1D4CDB0D23C44038" },
-        { CarBodyStyle.Sedan, "09F954A344693750" },
-        { CarBodyStyle.Coupe, "FCEE4B450C2DA62B" },
-        { CarBodyStyle.Suv, "699F220350A4345B" },
-        { CarBodyStyle.Pickup, "89C62671B250C86E" },
-        { CarBodyStyle.SportsCar, "CAE3D43019679017" },
-        { CarBodyStyle.OffRoad, "D707D9A19AE4F286" },
+        { CarBodyStyle.Hatchback, "1172ABA010AE6014" },
+        { CarBodyStyle.Sedan, "D61B19B4194A7D5A" },
+        { CarBodyStyle.Coupe, "27F1AE583B2FF9E2" },
+        { CarBodyStyle.Suv, "D46E42F8786BFDE6" },
+        { CarBodyStyle.Pickup, "69C5D96BD99DA7D1" },
+        { CarBodyStyle.SportsCar, "95A001B23D4DE8FD" },
+        { CarBodyStyle.OffRoad, "0D92297E13F436BB" },
     };
 
     [Theory]
@@ -162,6 +162,15 @@ public sealed class CarBuildGoldenTests : IDisposable
                 Add(light.intensity);
                 Add(light.range);
                 Add(light.spotAngle);
+            }
+            if (t.GetComponent<LampGlow>() is { } glow)
+            {
+                Add(glow.color);
+                Add(glow.size);
+                foreach (var point in glow.points)
+                {
+                    Add(point);
+                }
             }
             if (t.GetComponent<WorldText>() is { } text)
             {
