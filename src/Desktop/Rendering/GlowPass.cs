@@ -160,14 +160,8 @@ internal sealed class GlowPass
         Quads++;
     }
 
-    private static void Corner(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
+    private static void Corner(Vector3 p, float u, float v) => BillboardPass.Corner(p, u, v);
 
     private static void Color4(Color c, float alpha) =>
-        Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(alpha));
-
-    private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+        Rlgl.Color4ub(BillboardPass.ToByte(c.r), BillboardPass.ToByte(c.g), BillboardPass.ToByte(c.b), BillboardPass.ToByte(alpha));
 }
