@@ -204,11 +204,43 @@ public static class CarTemplates
         root.AddComponent<EngineSoundVolumes>();
         root.AddComponent<CarSoundController>();
 
+        if (role != CarRole.Showroom && model.headlights.Count > 0)
+        {
+            // On the road one wider beam between the lamps lights it as the two do, for half the
+            // renderer's work; other cars light none of it (their lamps still glow), the road's
+            // lights being few and every one of them paid for on every pixel of the street.
+            var beam = model.headlights[0];
+            beam.transform.localPosition = new Vector3(0f, beam.transform.localPosition.Y, beam.transform.localPosition.Z);
+            beam.intensity *= 1.6f;
+            beam.spotAngle = 70f;
+            foreach (var light in model.headlights)
+            {
+                light.enabled = false;
+            }
+            controller.lowBeamLights = role == CarRole.Player ? [beam] : [];
+            if (role != CarRole.Player)
+            {
+                controller.highBeamLights = [];
+                foreach (var light in model.highBeams)
+                {
+                    light.enabled = false;
+                }
+            }
+        }
+
         if (body.transform.Find("Headlamps")?.GetComponent<Renderer>() is { } glass && model.headlights.Count > 0)
         {
-            // Both lamps shine alike, so the first one lights the shared glass.
-            var emission = model.headlights[0].gameObject.AddComponent<LightEmission2>();
-            emission.lightRenderer = [glass];
+            if (controller.lowBeamLights.Count > 0 || role == CarRole.Showroom)
+            {
+                // Both lamps shine alike, so the first one lights the shared glass.
+                var emission = model.headlights[0].gameObject.AddComponent<LightEmission2>();
+                emission.lightRenderer = [glass];
+            }
+            else
+            {
+                // Without a beam of its own the glass glows with the switch.
+                controller.lampGlass = [glass];
+            }
         }
 
         if (role != CarRole.Showroom)
@@ -224,20 +256,6 @@ public static class CarTemplates
                 }
             }
         }
-        if (role == CarRole.Racer && model.headlights.Count > 1)
-        {
-            // Other cars light the road with one beam between their lamps: half the lights for the road to add up.
-            var beam = model.headlights[0];
-            beam.transform.localPosition = new Vector3(0f, beam.transform.localPosition.Y, beam.transform.localPosition.Z);
-            beam.intensity *= 1.6f;
-            beam.spotAngle = 70f;
-            foreach (var other in model.headlights.Skip(1))
-            {
-                other.enabled = false;
-            }
-            controller.lowBeamLights = [beam];
-        }
-
         if (role == CarRole.Player)
         {
             root.AddComponent<CarInput>();

@@ -63,8 +63,9 @@ public sealed class CarLampsTests : IDisposable
 
         WeatherState.Apply(WeatherKind.Night);
         Assert.True(controller.lowBeam);
-        // Another car lights the road with one beam, not two.
-        Assert.Single(model.headlights, l => l.enabled);
+        // Another car's lamps glow, but light none of the road: the renderer's few lights are the player's.
+        Assert.All(model.headlights.Concat(model.highBeams), l => Assert.False(l.enabled));
+        Assert.True(car.transform.Find("Body/Headlamps")!.GetComponent<MeshRenderer>()!.sharedMaterial!.GetColor("_EmissionColor").r > 0.5f);
         var speed = Carry(car, 10f, 0f, 1f);
         Assert.InRange(lamps.groundSpeed, 9.5f, 10.5f);
         Assert.False(lamps.braking);
@@ -94,14 +95,16 @@ public sealed class CarLampsTests : IDisposable
     }
 
     [Fact]
-    public void The_players_car_lights_the_road_with_both_beams()
+    public void The_players_car_lights_the_road_with_one_beam_between_its_lamps()
     {
         WeatherState.Apply(WeatherKind.Fog);
         var car = EngineObject.Instantiate(CarTemplates.PlayerCars(CarCatalogue.CreateCars(), CarCatalogue.CreateResources())[0], Vector3.Zero, Quaternion.Identity);
         car.GetComponent<Rigidbody>()!.isKinematic = true;
         _host.Step(2);
         Assert.True(car.GetComponent<CarController>()!.lowBeam);
-        Assert.Equal(2, car.GetComponent<CarModel>()!.headlights.Count(l => l.enabled));
+        var beam = Assert.Single(car.GetComponent<CarModel>()!.headlights, l => l.enabled);
+        Assert.Equal(0f, beam.transform.localPosition.X);
+        Assert.Equal(LightType.Spot, beam.type);
     }
 
     [Theory]
