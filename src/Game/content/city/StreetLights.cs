@@ -19,6 +19,9 @@ public sealed class StreetLights : Behaviour
     private bool _lit;
 
     [SerializeField]
+    private bool _glowing;
+
+    [SerializeField]
     private List<Vector3> _heads = [];
 
     [SerializeField]
@@ -35,6 +38,17 @@ public sealed class StreetLights : Behaviour
         set
         {
             _lit = value;
+            Apply();
+        }
+    }
+
+    /// <summary>A dark day (rain): the heads shine and glow, but the pool stays off, the daylight being enough on the street.</summary>
+    public bool glowing
+    {
+        get => _glowing;
+        set
+        {
+            _glowing = value;
             Apply();
         }
     }
@@ -131,11 +145,11 @@ public sealed class StreetLights : Behaviour
             // The heads are in world space; the halos take them in this object's.
             var toLocal = Matrix4x4.Invert(transform.localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
             _halos.points = [.. _heads.Select(h => Vector3.Transform(h, toLocal))];
-            _halos.intensity = _lit ? 0.9f : 0f;
+            _halos.intensity = _lit ? 0.9f : _glowing ? 0.7f : 0f;
         }
         if (_glow is not null && _glow)
         {
-            _glow.SetColor("_EmissionColor", _lit ? NightGlow : DayGlow);
+            _glow.SetColor("_EmissionColor", _lit || _glowing ? NightGlow : DayGlow);
         }
         foreach (var light in _pool)
         {
