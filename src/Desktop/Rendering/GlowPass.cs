@@ -21,8 +21,11 @@ internal sealed class GlowPass
     // A far lamp keeps a few pixels of halo: the angle it subtends does not shrink below this.
     private const float MinAngularSize = 0.006f;
 
+    private const float PoolLift = 0.17f;
+
     private readonly GpuResources _resources;
     private readonly Khiaban.Engine.Texture2D _halo = Halo(64);
+    private readonly Khiaban.Engine.Texture2D _pool = Pool(64);
     private readonly List<Vector3> _points = [];
 
     public GlowPass(GpuResources resources) => _resources = resources;
@@ -49,10 +52,30 @@ internal sealed class GlowPass
         return halo;
     }
 
+    /// <summary>A cone of light seen from above: narrow at the lamps (v = 0), brightest a little ahead, fading far off.</summary>
+    private static Khiaban.Engine.Texture2D Pool(int size)
+    {
+        var pool = new Khiaban.Engine.Texture2D(size, size) { name = "Light Pool", wrapMode = TextureWrapMode.Clamp };
+        for (var y = 0; y < size; y++)
+        {
+            var v = y / (size - 1f);
+            var along = Math.Clamp(v / 0.1f, 0f, 1f) * MathF.Pow(1f - v, 1.6f);
+            var halfWidth = 0.1f + 0.9f * v;
+            for (var x = 0; x < size; x++)
+            {
+                var across = MathF.Abs(x / (size - 1f) * 2f - 1f) / halfWidth;
+                var edge = Math.Clamp((1f - across) / 0.45f, 0f, 1f);
+                pool.SetPixel(x, y, new Color(1f, 1f, 1f, along * edge * edge * (3f - 2f * edge)));
+            }
+        }
+        pool.Apply();
+        return pool;
+    }
+
     public void Draw(Camera camera, RenderQueue queue)
     {
         Quads = 0;
-        if (RenderWorld.glows.Count == 0)
+        if (RenderWorld.glows.Count == 0 && RenderWorld.lightPools.Count == 0)
         {
             return;
         }
@@ -65,10 +88,11 @@ internal sealed class GlowPass
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Additive);
+        var eye = queue.eye;
+        DrawPools(queue, eye);
         Rlgl.SetTexture(_resources.Texture(_halo).Id);
         Rlgl.Begin(DrawMode.Quads);
 
-        var eye = queue.eye;
         var right = camera.transform.right;
         var up = camera.transform.up;
         var wetness = RenderSettings.wetness;
@@ -114,6 +138,49 @@ internal sealed class GlowPass
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private void DrawPools(RenderQueue queue, Vector3 eye)
+    {
+        if (RenderWorld.lightPools.Count == 0)
+        {
+            return;
+        }
+        Rlgl.SetTexture(_resources.Texture(_pool).Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var pool in RenderWorld.lightPools)
+        {
+            if (pool.intensity <= 0f)
+            {
+                continue;
+            }
+            var t = pool.transform;
+            var forward = t.forward;
+            forward.Y = 0f;
+            if (forward.LengthSquared() < 1e-6f)
+            {
+                continue;
+            }
+            forward = Vector3.Normalize(forward);
+            var side = new Vector3(forward.Z, 0f, -forward.X) * (pool.width * 0.5f);
+            // Just above the kerbs, so the light reaches the pavement as well as the road.
+            var start = new Vector3(t.position.X, pool.groundHeight + PoolLift, t.position.Z);
+            var end = start + forward * pool.length;
+            var middle = (start + end) * 0.5f;
+            if (!queue.IsVisible(new Bounds(middle, new Vector3(pool.length, 1f, pool.length))))
+            {
+                continue;
+            }
+            var alpha = pool.intensity * (1f - RenderSettings.FogAmount(Vector3.Distance(eye, middle)));
+            Color4(pool.color, MathF.Min(alpha, 1f));
+            Corner(start - side, 0, 0);
+            Corner(start + side, 1, 0);
+            Corner(end + side, 1, 1);
+            Corner(end - side, 0, 1);
+            Quads++;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void Halo(Vector3 center, Vector3 right, Vector3 up, Color color, float alpha)

@@ -14,6 +14,7 @@ public static class RenderWorld
     private static readonly RenderSet<ParticleSystem> ParticleSet = new();
     private static readonly RenderSet<Light> LightSet = new();
     private static readonly RenderSet<LampGlow> GlowSet = new();
+    private static readonly RenderSet<LightPool> PoolSet = new();
     private static readonly RenderSet<Camera> CameraSet = new();
 
     public static IReadOnlyList<MeshRenderer> meshRenderers => MeshRendererSet;
@@ -30,6 +31,8 @@ public static class RenderWorld
 
     public static IReadOnlyList<LampGlow> glows => GlowSet;
 
+    public static IReadOnlyList<LightPool> lightPools => PoolSet;
+
     public static IReadOnlyList<Camera> cameras => CameraSet;
 
     public static int version { get; private set; }
@@ -45,6 +48,7 @@ public static class RenderWorld
             ParticleSystem p => ParticleSet.Add(p),
             Light l => LightSet.Add(l),
             LampGlow g => GlowSet.Add(g),
+            LightPool p => PoolSet.Add(p),
             Camera cam => CameraSet.Add(cam),
             _ => false,
         };
@@ -65,6 +69,7 @@ public static class RenderWorld
             ParticleSystem p => ParticleSet.Remove(p),
             Light l => LightSet.Remove(l),
             LampGlow g => GlowSet.Remove(g),
+            LightPool p => PoolSet.Remove(p),
             Camera cam => CameraSet.Remove(cam),
             _ => false,
         };
@@ -83,6 +88,7 @@ public static class RenderWorld
         ParticleSet.Clear();
         LightSet.Clear();
         GlowSet.Clear();
+        PoolSet.Clear();
         CameraSet.Clear();
         version++;
     }

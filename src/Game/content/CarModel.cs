@@ -63,6 +63,9 @@ public class CarModel : Behaviour
 
     /// <summary>The halos of the headlamps, glowing forwards; off until something lights them.</summary>
     public LampGlow? headlampGlow;
+
+    /// <summary>The low beams' light on the road ahead; off until something lights it.</summary>
+    public LightPool? beamPool;
     public List<WorldText> plates = [];
 
     /// <summary>The body's box in the car's own space, for its collider.</summary>

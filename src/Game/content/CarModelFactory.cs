@@ -80,8 +80,8 @@ public static class CarModelFactory
             var light = new GameObject($"Headlight {side}", body.transform).AddComponent<Light>();
             light.type = LightType.Spot;
             light.color = new Color(1f, 0.97f, 0.88f);
-            light.intensity = 2.4f;
-            light.range = 34f;
+            light.intensity = 1.6f;
+            light.range = 22f;
             light.spotAngle = 60f;
             light.transform.localPosition = geometry.HeadlampCentre(x) + new Vector3(0f, 0f, 0.06f);
             light.transform.localRotation = Euler.ToQuaternion(6f, 0f, 0f);
@@ -103,6 +103,14 @@ public static class CarModelFactory
         model.tailGlow = Glow(body, "Tail Glow", 180f, geometry.TailLamps, new Color(1f, 0.12f, 0.06f), 0.9f);
         model.headlampGlow = Glow(body, "Headlamp Glow", 0f, [geometry.HeadlampCentre(-1f) + new Vector3(0f, 0f, 0.05f), geometry.HeadlampCentre(1f) + new Vector3(0f, 0f, 0.05f)],
             new Color(1f, 0.96f, 0.86f), 1f);
+
+        var pool = new GameObject("Beam Pool", body.transform).AddComponent<LightPool>();
+        pool.transform.localPosition = new Vector3(0f, 0f, shape.FrontZ);
+        pool.color = new Color(1f, 0.95f, 0.82f);
+        pool.length = 30f;
+        pool.width = 15f;
+        pool.intensity = 0f;
+        model.beamPool = pool;
 
         var text = plateText ?? DefaultPlate;
         model.plates.Add(Plate(body, "Plate Front", geometry.FrontPlate + new Vector3(0f, 0f, 0.012f), 180f, text));

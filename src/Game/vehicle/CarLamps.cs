@@ -10,8 +10,8 @@ namespace Khiaban.Game.vehicle;
 /// A car's lamps as other drivers see them: the low beams switch on when the weather turns dark,
 /// wet or foggy (and off again in clear weather; the driver may still switch them); the tail lamps
 /// glow with the headlamps and flare when the car brakes, slows hard or stands; the headlamps' halo
-/// follows the beams. A car the traffic carries along its lane has no brake input, so slowing down
-/// counts as braking.
+/// and the light the beams throw on the road follow the switch. A car the traffic carries along
+/// its lane has no brake input, so slowing down counts as braking.
 /// </summary>
 public class CarLamps : Behaviour
 {
@@ -20,6 +20,9 @@ public class CarLamps : Behaviour
     public const float BrakeByDay = 0.8f;
     public const float BrakeLit = 1.6f;
 
+    // What the low beams add to the road at their brightest.
+    public const float PoolLit = 0.8f;
+
     // Slowing faster than this (m/s²) shows the brake lamps; below this speed (m/s) the car stands on its brakes.
     private const float BrakingDeceleration = 2.5f;
     private const float StandingSpeed = 0.4f;
@@ -27,6 +30,7 @@ public class CarLamps : Behaviour
     public CarController? controller;
     public LampGlow? tailGlow;
     public LampGlow? headlampGlow;
+    public LightPool? beamPool;
 
     /// <summary>The tail lamps' material, brightened with them: the car's own copy (its model's, once the spawner has made it), or every car alike would flare.</summary>
     public Material? tailMaterial;
@@ -106,10 +110,16 @@ public class CarLamps : Behaviour
             t.intensity = tail;
             t.reflectionHeight = position.Y;
         }
+        var beams = c is null ? 0f : c.highBeam ? 1.3f : c.lowBeam ? 0.8f : 0f;
         if (headlampGlow is { } h && h)
         {
-            h.intensity = c is null ? 0f : c.highBeam ? 1.3f : c.lowBeam ? 0.8f : 0f;
+            h.intensity = beams;
             h.reflectionHeight = position.Y;
+        }
+        if (beamPool is { } pool && pool)
+        {
+            pool.intensity = beams > 0f ? PoolLit : 0f;
+            pool.groundHeight = position.Y;
         }
         if (tailMaterial is not null)
         {

@@ -204,20 +204,16 @@ public static class CarTemplates
         root.AddComponent<EngineSoundVolumes>();
         root.AddComponent<CarSoundController>();
 
-        if (role != CarRole.Showroom && model.headlights.Count > 0)
+        if (role != CarRole.Showroom)
         {
-            // On the road one wider beam between the lamps lights it as the two do, for half the
-            // renderer's work; other cars light none of it (their lamps still glow), the road's
-            // lights being few and every one of them paid for on every pixel of the street.
-            var beam = model.headlights[0];
-            beam.transform.localPosition = new Vector3(0f, beam.transform.localPosition.Y, beam.transform.localPosition.Z);
-            beam.intensity *= 1.6f;
-            beam.spotAngle = 70f;
+            // On the road the low beams are the light thrown on it (the model's beam pool, lit by
+            // the car's lamps), not spot lights: the renderer pays for each of those on every lit
+            // pixel of the street. The player's high beams stay real lights, reaching the houses.
             foreach (var light in model.headlights)
             {
                 light.enabled = false;
             }
-            controller.lowBeamLights = role == CarRole.Player ? [beam] : [];
+            controller.lowBeamLights = [];
             if (role != CarRole.Player)
             {
                 controller.highBeamLights = [];
@@ -246,7 +242,7 @@ public static class CarTemplates
         if (role != CarRole.Showroom)
         {
             var lamps = root.AddComponent<CarLamps>();
-            (lamps.tailGlow, lamps.headlampGlow) = (model.tailGlow, model.headlampGlow);
+            (lamps.tailGlow, lamps.headlampGlow, lamps.beamPool) = (model.tailGlow, model.headlampGlow, model.beamPool);
             var spray = root.AddComponent<WheelSpray>();
             foreach (var pivot in new[] { model.wheelPivotRL, model.wheelPivotRR })
             {

@@ -10,7 +10,7 @@ public sealed class LampGlowTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void A_glow_is_listed_while_it_is_on_and_its_lamps_follow_its_object()
+    public void Glows_and_light_pools_are_listed_while_they_are_on_and_a_glows_lamps_follow_its_object()
     {
         var car = new GameObject("car");
         var glow = new GameObject("tail glow", car.transform).AddComponent<LampGlow>();
@@ -35,6 +35,14 @@ public sealed class LampGlowTests : IDisposable
         glow.intensity = -1f;
         glow.size = 0f;
         Assert.Equal((1f, 0.5f), (glow.intensity, glow.size));
+
+        var pool = new GameObject("beam pool", car.transform).AddComponent<LightPool>();
+        Assert.Contains(pool, RenderWorld.lightPools);
+        pool.enabled = false;
+        Assert.DoesNotContain(pool, RenderWorld.lightPools);
+        pool.length = -3f;
+        pool.groundHeight = float.NaN;
+        Assert.Equal((30f, 0f), (pool.length, pool.groundHeight));
     }
 
     [Theory]

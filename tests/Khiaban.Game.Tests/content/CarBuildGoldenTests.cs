@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "1172ABA010AE6014" },
-        { CarBodyStyle.Sedan, "D61B19B4194A7D5A" },
-        { CarBodyStyle.Coupe, "27F1AE583B2FF9E2" },
-        { CarBodyStyle.Suv, "D46E42F8786BFDE6" },
-        { CarBodyStyle.Pickup, "69C5D96BD99DA7D1" },
-        { CarBodyStyle.SportsCar, "95A001B23D4DE8FD" },
-        { CarBodyStyle.OffRoad, "0D92297E13F436BB" },
+        { CarBodyStyle.Hatchback, "E0CC77790160AE82" },
+        { CarBodyStyle.Sedan, "6857F4EFEC5F9769" },
+        { CarBodyStyle.Coupe, "5AB2F89CF03E48D7" },
+        { CarBodyStyle.Suv, "546E990FC8C3C4F1" },
+        { CarBodyStyle.Pickup, "DC80C183211B53CE" },
+        { CarBodyStyle.SportsCar, "D118A098F71196AC" },
+        { CarBodyStyle.OffRoad, "E4E456A861C3B895" },
     };
 
     [Theory]
@@ -171,6 +171,12 @@ public sealed class CarBuildGoldenTests : IDisposable
                 {
                     Add(point);
                 }
+            }
+            if (t.GetComponent<LightPool>() is { } pool)
+            {
+                Add(pool.color);
+                Add(pool.length);
+                Add(pool.width);
             }
             if (t.GetComponent<WorldText>() is { } text)
             {

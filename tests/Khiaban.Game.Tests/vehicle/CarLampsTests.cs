@@ -63,7 +63,7 @@ public sealed class CarLampsTests : IDisposable
 
         WeatherState.Apply(WeatherKind.Night);
         Assert.True(controller.lowBeam);
-        // Another car's lamps glow, but light none of the road: the renderer's few lights are the player's.
+        // Another car's low beams throw their light on the road; it has no spot lights for the renderer to pay for.
         Assert.All(model.headlights.Concat(model.highBeams), l => Assert.False(l.enabled));
         Assert.True(car.transform.Find("Body/Headlamps")!.GetComponent<MeshRenderer>()!.sharedMaterial!.GetColor("_EmissionColor").r > 0.5f);
         var speed = Carry(car, 10f, 0f, 1f);
@@ -71,6 +71,7 @@ public sealed class CarLampsTests : IDisposable
         Assert.False(lamps.braking);
         Assert.Equal(CarLamps.TailLit, model.tailGlow.intensity);
         Assert.True(model.headlampGlow.intensity > 0f);
+        Assert.Equal(CarLamps.PoolLit, model.beamPool!.intensity);
         Assert.Equal(0f, model.tailGlow.reflectionHeight, 0.01f);
         var lit = tailMaterial.GetColor("_EmissionColor");
 
@@ -90,21 +91,29 @@ public sealed class CarLampsTests : IDisposable
         Assert.False(controller.lowBeam);
         Assert.All(model.headlights, l => Assert.False(l.enabled));
         Carry(car, 10f, 0f, 0.5f);
-        Assert.Equal((0f, 0f), (model.tailGlow.intensity, model.headlampGlow.intensity));
+        Assert.Equal((0f, 0f, 0f), (model.tailGlow.intensity, model.headlampGlow.intensity, model.beamPool.intensity));
         Assert.True(dim.r > 0f);
     }
 
     [Fact]
-    public void The_players_car_lights_the_road_with_one_beam_between_its_lamps()
+    public void The_players_low_beams_light_the_road_ahead_and_its_high_beams_are_spot_lights()
     {
         WeatherState.Apply(WeatherKind.Fog);
         var car = EngineObject.Instantiate(CarTemplates.PlayerCars(CarCatalogue.CreateCars(), CarCatalogue.CreateResources())[0], Vector3.Zero, Quaternion.Identity);
         car.GetComponent<Rigidbody>()!.isKinematic = true;
         _host.Step(2);
-        Assert.True(car.GetComponent<CarController>()!.lowBeam);
-        var beam = Assert.Single(car.GetComponent<CarModel>()!.headlights, l => l.enabled);
-        Assert.Equal(0f, beam.transform.localPosition.X);
-        Assert.Equal(LightType.Spot, beam.type);
+        var controller = car.GetComponent<CarController>()!;
+        var model = car.GetComponent<CarModel>()!;
+        Assert.True(controller.lowBeam);
+        Assert.True(model.beamPool!.intensity > 0f);
+        Assert.True(Vector3.Dot(model.beamPool.transform.forward, car.transform.forward) > 0.99f);
+        Assert.True(car.transform.InverseTransformPoint(model.beamPool.transform.position).Z > 1.5f);
+        Assert.All(model.headlights, l => Assert.False(l.enabled));
+
+        controller.highBeam = true;
+        _host.Step();
+        Assert.Equal(2, model.highBeams.Count(l => l.enabled && l.type == LightType.Spot));
+        Assert.True(model.beamPool.intensity > 0f);
     }
 
     [Theory]
