@@ -23,6 +23,14 @@ public static class EngineVoices
     private static int _maxVoices = 4;
     private static float _hearingDistance = 120f;
 
+    // The cars of an earlier host are gone with it; so are their places.
+    static EngineVoices() => HostStart.Register(static () =>
+    {
+        Cars.Clear();
+        _rankedFrame = -1;
+        heardCount = 0;
+    });
+
     /// <summary>How many engines besides the player's are heard at once.</summary>
     public static int maxVoices
     {
