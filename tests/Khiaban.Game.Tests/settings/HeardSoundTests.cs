@@ -99,11 +99,15 @@ public sealed class HeardSoundTests : IDisposable
     {
         CGData.Data.ChosenCar = 0;
         CGData.Data.MusicVolume = 0f;
-        CGData.Data.MotorVolume = 0f;
         var mixer = _host.ListenThroughMixer();
         _host.LoadScene(CityScene.Name);
         _host.StepSeconds(1f);
-        var clicks = EngineObject.FindObjectOfType<Khiaban.Game.settings.InterfaceClicks>()!;
+        var clicks = EngineObject.FindObjectOfType<InterfaceClicks>()!;
+        // The clicks are on the effects row with the engines: the cars are muted instead.
+        foreach (var source in EngineObject.FindObjectsOfType<AudioSource>().Where(s => s.gameObject != clicks.gameObject))
+        {
+            source.mute = true;
+        }
         Rms(Listen(_host, mixer, 0.2f));
         Assert.Equal(0, clicks.clicks);
 
@@ -111,6 +115,15 @@ public sealed class HeardSoundTests : IDisposable
         var (left, right) = Rms(Listen(_host, mixer, 0.04f));
         Assert.Equal(1, clicks.clicks);
         Assert.True(left > -45 && Math.Abs(left - right) < 0.5, $"the click is heard at {left:F1} / {right:F1} dBFS");
+
+        // Turned down on the effects row, the next click is 12 dB quieter.
+        EngineObject.FindObjectOfType<SettingsSetter>()!.SetMotorSound(0.25f);
+        Rms(Listen(_host, mixer, 0.2f));
+        var before = clicks.clicks;
+        _host.Click("Music Toggle");
+        var (quieter, _) = Rms(Listen(_host, mixer, 0.04f));
+        Assert.Equal(before + 1, clicks.clicks);
+        Assert.InRange(left - quieter, 10, 14);
     }
 
     [Theory]
