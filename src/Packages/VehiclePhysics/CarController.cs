@@ -496,7 +496,7 @@ public sealed partial class CarController : Behaviour
         {
             return;
         }
-        var (rpm, load) = carriedSpeed >= 0f ? CarriedEngine() : (_model.engineRpm, _model.throttle);
+        var (rpm, load) = carriedSpeed >= 0f ? CarriedEngine() : (_model.engineRpm, _model.engineLoad);
         _synth.rpm = rpm;
         _synth.load = load;
         _synth.turbo = useTurbo && carriedSpeed < 0f ? _model.turboSpool : 0f;

@@ -205,6 +205,9 @@ public sealed class DrivetrainModel
     /// <summary>Signed forward speed in km/h.</summary>
     public float speed { get; private set; }
 
+    /// <summary>How hard the engine is asked to pull, 0 to 1: the throttle, or the brake pedal that drives the car in reverse.</summary>
+    public float engineLoad { get; private set; }
+
     // ----- input -----
 
     public float throttle { get; private set; }
@@ -349,6 +352,7 @@ public sealed class DrivetrainModel
         {
             drive = 0f;
         }
+        engineLoad = drive;
 
         UpdateRpm(drive, dt);
         if (currentGear >= FirstGear)
