@@ -532,9 +532,11 @@ public sealed partial class CarController : Behaviour
         EngineVoices.Rank();
         var wanted = engineVoiceWanted;
         var step = Time.unscaledDeltaTime / EngineVoices.FadeTime;
+        var before = _voiceFade;
         _voiceFade = wanted ? MathF.Min(1f, _voiceFade + step) : MathF.Max(0f, _voiceFade - step);
         var audio = _engineAudio!;
-        if (!wanted && _voiceFade <= 0f)
+        // Stopped a frame after the mixer was told silence, and started at silence: no step either way.
+        if (!wanted && before <= 0f)
         {
             if (audio.isPlaying)
             {
@@ -544,6 +546,7 @@ public sealed partial class CarController : Behaviour
         else if (wanted && !audio.isPlaying && !audio.isPaused && audio.isActiveAndEnabled && audio.clip is not null)
         {
             audio.Play();
+            _voiceFade = 0f;
         }
         return _voiceFade * engineVoiceEdge;
     }

@@ -88,6 +88,57 @@ public sealed class EngineVoicesTests : IDisposable
     }
 
     [Fact]
+    public void An_engine_comes_in_and_goes_out_from_silence_without_a_jump()
+    {
+        var mixer = _host.ListenThroughMixer();
+        var car = TestCars.Car(new Vector3(200f, 0f, 0f), heading: 90f);
+        var perFrame = (int)(mixer.sampleRate * _host.frameTime);
+        var buffer = new float[perFrame * 2];
+        double Heard()
+        {
+            _host.Step();
+            mixer.Mix(buffer);
+            var sum = 0.0;
+            foreach (var x in buffer)
+            {
+                sum += x * (double)x;
+            }
+            return 10 * Math.Log10(sum / buffer.Length + 1e-15);
+        }
+        void MoveTo(float x)
+        {
+            car.GetComponent<Rigidbody>()!.position = new Vector3(x, 0.6f, 0f);
+            car.transform.position = new Vector3(x, 0.6f, 0f);
+        }
+        _host.StepSeconds(0.5f);
+        Assert.Equal(0, mixer.voiceCount);
+
+        MoveTo(8f);
+        var coming = Enumerable.Range(0, 40).Select(_ => Heard()).ToList();
+        var steady = coming[^5..].Average();
+        // Dropped where it stands, as when nearer cars take every place.
+        EngineVoices.maxVoices = 0;
+        List<double> going;
+        try
+        {
+            going = Enumerable.Range(0, 40).Select(_ => Heard()).ToList();
+        }
+        finally
+        {
+            EngineVoices.maxVoices = 4;
+        }
+        Assert.Equal(0, mixer.voiceCount);
+
+        var figures = $"in: {string.Join(" ", coming.Take(8).Select(d => $"{d:F0}"))}; out: {string.Join(" ", going.Take(20).Select(d => $"{d:F0}"))}; steady {steady:F1} dBFS";
+        Assert.True(steady > -50, figures);
+        // The first frame it sounds in is far under its level, and so is the last before it stops.
+        var first = coming.First(d => d > -120);
+        var last = going.Last(d => d > -120);
+        Assert.True(first < steady - 20, figures);
+        Assert.True(last < steady - 20, figures);
+    }
+
+    [Fact]
     public void A_carried_car_is_heard_at_the_revs_of_its_speed_in_a_gear_that_rises_with_it()
     {
         var car = TestCars.Car(new Vector3(5f, 0f, 0f));
