@@ -14,6 +14,7 @@ using Khiaban.Packages.CameraRig;
 using Khiaban.Packages.Minimap;
 using Khiaban.Packages.TouchInput;
 using Khiaban.Packages.Traffic;
+using Khiaban.Packages.VehiclePhysics;
 using Khiaban.Packages.Widgets;
 using TouchLayouts = Khiaban.Packages.TouchInput.ControlLayouts;
 
@@ -111,6 +112,10 @@ public static class CityScene
             foreach (var helper in template.GetComponentsInChildren<AIBreakHelper>(true))
             {
                 EngineObject.DestroyImmediate(helper);
+            }
+            if (template.GetComponent<CarController>() is { } controller)
+            {
+                controller.engineSoundLevel = SoundBuses.TrafficEngines;
             }
         }
         traffic.seed = Seed;

@@ -7,8 +7,8 @@ using Khiaban.Game.ui;
 namespace Khiaban.Game.settings;
 
 /// <summary>
-/// Builds the settings panel for the garage and the city: resolution, music and engine volume
-/// sliders, the control layouts, the weather, anti-lock brakes on or off and a close button. Each control is bound to the
+/// Builds the settings panel for the garage and the city: resolution, music and sound-effects
+/// volume sliders (the rows of <see cref="SoundBuses"/>), the control layouts, the weather, anti-lock brakes on or off and a close button. Each control is bound to the
 /// <see cref="SettingsSetter"/> operation that stores it, and <see cref="UISettingSetter"/> fills
 /// the controls and applies a change at once. An always-active "Settings" object next to the panel
 /// applies the stored settings when the scene starts.
@@ -18,7 +18,8 @@ public static class SettingsPanel
     public const string Title = "تنظیمات";
     public const string ResolutionText = "کیفیت تصویر";
     public const string MusicText = "صدای موسیقی";
-    public const string EngineText = "صدای موتور";
+    /// <summary>The row for every sound that is not music: the engines, the tyres and crashes, the clicks.</summary>
+    public const string EffectsText = "جلوه‌های صوتی";
     public const string ControlsText = "نوع کنترل";
     public const string WeatherText = "آب و هوا";
     public const string AbsText = "ترمز ضد قفل";
@@ -60,7 +61,7 @@ public static class SettingsPanel
         var y = -124f;
         ui.resvolume = SliderRow(panel, "Settings Resolution", ResolutionText, y, MinimumResolution, setter.SetRes);
         ui.musicvolume = SliderRow(panel, "Settings Music", MusicText, y -= RowGap, 0f, setter.SetMusicVolume);
-        ui.MotorVolume = SliderRow(panel, "Settings Engine", EngineText, y -= RowGap, 0f, setter.SetMotorSound);
+        ui.MotorVolume = SliderRow(panel, "Settings Engine", EffectsText, y -= RowGap, 0f, setter.SetMotorSound);
 
         var controls = ChoiceRow(panel, "Control", ControlsText, y -= RowGap, ControlLayouts.names);
         controls.Event.AddPersistentListener(setter.SetControlType);
