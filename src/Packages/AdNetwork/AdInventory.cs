@@ -57,7 +57,11 @@ public sealed class AdInventory
             }
             else
             {
-                kept.Add(ad with { Text = ad.Text ?? "", Picture = ad.Picture ?? "", CallToAction = ad.CallToAction ?? "", Id = ad.Id ?? "" });
+                if (!(ad.Seconds >= 0f && float.IsFinite(ad.Seconds)))
+                {
+                    Debug.LogWarning($"AdInventory: \"{ad.Title}\" of {source} runs for {ad.Seconds} s; it runs as long as the network's own ads.");
+                }
+                kept.Add(ad with { Seconds = ad.Seconds >= 0f && float.IsFinite(ad.Seconds) ? ad.Seconds : 0f, Text = ad.Text ?? "", Picture = ad.Picture ?? "", CallToAction = ad.CallToAction ?? "", Id = ad.Id ?? "" });
             }
         }
         return new AdInventory(kept, source);

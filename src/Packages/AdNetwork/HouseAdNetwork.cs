@@ -37,10 +37,10 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
         _inventory = Task.FromResult(inventory);
     }
 
-    /// <summary>Seconds before an interstitial can be closed.</summary>
+    /// <summary>Seconds before an interstitial can be closed, for an ad that does not say.</summary>
     public float interstitialCloseDelay { get; set; } = 5f;
 
-    /// <summary>How long the rewarded video runs.</summary>
+    /// <summary>How long the rewarded video runs, for an ad that does not say.</summary>
     public float videoLength { get; set; } = 15f;
 
     public bool consent { get; private set; }
@@ -89,8 +89,9 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
                 EngineObject.Destroy(panel.gameObject);
                 onClosed?.Invoke();
             });
-            Overlay().Count(panel.gameObject, interstitialCloseDelay,
-                f => wait.text = Math.Ceiling(interstitialCloseDelay * (1f - f)).ToString(CultureInfo.InvariantCulture),
+            var delay = ad.Seconds > 0f ? ad.Seconds : interstitialCloseDelay;
+            Overlay().Count(panel.gameObject, delay,
+                f => wait.text = Math.Ceiling(delay * (1f - f)).ToString(CultureInfo.InvariantCulture),
                 () =>
                 {
                     wait.gameObject.SetActive(false);
@@ -119,12 +120,13 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
                 EngineObject.Destroy(panel.gameObject);
                 onClosed?.Invoke();
             });
-            Overlay().Count(panel.gameObject, videoLength,
+            var length = ad.Seconds > 0f ? ad.Seconds : videoLength;
+            Overlay().Count(panel.gameObject, length,
                 f =>
                 {
                     progress.fillAmount = f;
                     // The "video": the picture breathes while it plays.
-                    var scale = 1f + 0.06f * MathF.Sin(f * videoLength * MathF.PI);
+                    var scale = 1f + 0.06f * MathF.Sin(f * length * MathF.PI);
                     image.localScale = new Vector3(scale, scale, 1f);
                 },
                 () =>

@@ -35,11 +35,14 @@ public sealed class HouseAdNetworkTests
               {"Id": "c", "Title": "", "Link": "https://example.com/c"},
               {"Id": "d", "Title": "اسکریپت", "Link": "javascript:alert(1)"},
               {"Id": "e", "Title": "فایل", "Link": "file:///etc/passwd"},
-              {"Id": "f", "Title": "نسبی", "Link": "/shop"}
+              {"Id": "f", "Title": "نسبی", "Link": "/shop"},
+              {"Id": "g", "Title": "کوتاه", "Link": "https://example.com/g", "Seconds": 2.5},
+              {"Id": "h", "Title": "وارونه", "Link": "https://example.com/h", "Seconds": -4}
             ]}
             """, "test");
-        Assert.Equal(["a", "b"], inventory.ads.Select(a => a.Id));
-        Assert.Equal(["a", "b", "a"], new[] { inventory.Next()!.Id, inventory.Next()!.Id, inventory.Next()!.Id });
+        Assert.Equal(["a", "b", "g", "h"], inventory.ads.Select(a => a.Id));
+        Assert.Equal([0f, 0f, 2.5f, 0f], inventory.ads.Select(a => a.Seconds));
+        Assert.Equal(["a", "b", "g"], new[] { inventory.Next()!.Id, inventory.Next()!.Id, inventory.Next()!.Id });
         Assert.Empty(AdInventory.Parse("{\"Ads\": [tru", "broken").ads);
     }
 
