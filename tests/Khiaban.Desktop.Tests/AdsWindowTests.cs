@@ -40,7 +40,7 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var bus = new SessionBus();
         using var service = await TestNotificationService.StartAsync(bus.address);
-        StartingFolder(DateTimeOffset.UtcNow.AddSeconds(8));
+        StartingFolder(DateTimeOffset.UtcNow.AddSeconds(10));
         var script = Path.Combine(_run.Folder, "ads.txt");
         File.WriteAllLines(script,
         [
@@ -49,7 +49,7 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
             $"screenshot {Shot("fuel-panel")}",
             "click \"Fuel Ad\"",
             "wait until \"Ad Rewarded.activeInHierarchy\" == true timeout 30",
-            "wait 1",
+            "wait 0.5",
             $"screenshot {Shot("video")}",
             "wait until car.CarController.fuelTank > 1 timeout 30",
             "assert car.CarController.fuelTank > 61",
@@ -91,6 +91,7 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"Screenshots in {_run.Folder} (deleted after the test; set KHIABAN_KEEP_SHOTS to keep them)");
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
 
+        Assert.False(service.shown.IsEmpty, "no notification reached the test's notification service");
         var shown = Assert.Single(service.shown);
         Assert.Equal((Reminder, "ماشین‌های تازه در گاراژ"), (shown.Summary, shown.Body));
         foreach (var name in new[] { "fuel-panel", "video", "filled", "interstitial", "interstitial-closable", "garage" })
@@ -101,8 +102,10 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// A player whose tank ran dry, past the help and the day's messages, with a notification sent in
-    /// an earlier run and due a few seconds into this one. The ads are the test's own, two seconds
-    /// long, from a folder; the content server answers the network's probe.
+    /// an earlier run and due a few seconds into this one (repeating each minute: should the game take
+    /// longer than that to start, the next showing is the one that comes). The game is opened from a
+    /// notification, so it reads the pending ones as it starts. The ads are the test's own, two
+    /// seconds long, from a folder; the content server answers the network's probe.
     /// </summary>
     private void StartingFolder(DateTimeOffset notificationDue)
     {
@@ -134,7 +137,7 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
             Channels = new Dictionary<string, NotificationChannel>(),
             Pending = new[]
             {
-                new PendingNotification(1, "default_channel", new LocalNotification { Title = Reminder, Text = "ماشین‌های تازه در گاراژ", IntentData = "garage", FireTime = local }, notificationDue),
+                new PendingNotification(1, "default_channel", new LocalNotification { Title = Reminder, Text = "ماشین‌های تازه در گاراژ", IntentData = "garage", FireTime = local, RepeatInterval = NotificationCenter.MinimumRepeat }, notificationDue),
             },
             Shown = Array.Empty<object>(),
             LastId = 1,
