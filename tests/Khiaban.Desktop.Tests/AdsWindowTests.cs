@@ -91,9 +91,9 @@ public sealed class AdsWindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"Screenshots in {_run.Folder} (deleted after the test; set KHIABAN_KEEP_SHOTS to keep them)");
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
 
+        // On a slow machine the run lasts past a minute, and the reminder comes again.
         Assert.False(service.shown.IsEmpty, "no notification reached the test's notification service");
-        var shown = Assert.Single(service.shown);
-        Assert.Equal((Reminder, "ماشین‌های تازه در گاراژ"), (shown.Summary, shown.Body));
+        Assert.All(service.shown, shown => Assert.Equal((Reminder, "ماشین‌های تازه در گاراژ"), (shown.Summary, shown.Body)));
         foreach (var name in new[] { "fuel-panel", "video", "filled", "interstitial", "interstitial-closable", "garage" })
         {
             Assert.True(File.Exists(Shot(name)), $"the screenshot {name} is missing");
