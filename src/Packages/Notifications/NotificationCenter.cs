@@ -16,8 +16,6 @@ public static class NotificationCenter
     /// <summary>The shortest repeat; a shorter interval would fill the screen.</summary>
     public static readonly TimeSpan MinimumRepeat = TimeSpan.FromMinutes(1);
 
-    private const int MaxShown = 64;
-
     private static NotificationState? _state;
     private static string _statePath = "";
     private static INotificationDisplay? _display;
@@ -160,9 +158,9 @@ public static class NotificationCenter
         {
             return;
         }
+        State.Pending.RemoveAll(p => p.NextFire <= now);
         foreach (var pending in due)
         {
-            State.Pending.Remove(pending);
             if (pending.Notification.RepeatInterval is { } repeat)
             {
                 State.Pending.Add(pending with { NextFire = NextAfter(pending.NextFire, repeat, now) });
@@ -196,9 +194,9 @@ public static class NotificationCenter
     {
         var now = Clock.GetUtcNow();
         var missed = state.Pending.Where(p => p.NextFire <= now).ToList();
+        state.Pending.RemoveAll(p => p.NextFire <= now);
         foreach (var pending in missed)
         {
-            state.Pending.Remove(pending);
             if (pending.Notification.RepeatInterval is { } repeat)
             {
                 state.Pending.Add(pending with { NextFire = NextAfter(pending.NextFire, repeat, now) });
@@ -210,10 +208,12 @@ public static class NotificationCenter
         }
     }
 
+    // A repeat of years from a time near the end of the calendar has no next time: it waits for ever.
     private static DateTimeOffset NextAfter(DateTimeOffset fired, TimeSpan repeat, DateTimeOffset now)
     {
         var steps = (now - fired).Ticks / repeat.Ticks + 1;
-        return fired + TimeSpan.FromTicks(repeat.Ticks * steps);
+        var next = (Int128)fired.UtcTicks + ((Int128)repeat.Ticks * steps);
+        return next > DateTimeOffset.MaxValue.UtcTicks ? DateTimeOffset.MaxValue : new DateTimeOffset((long)next, TimeSpan.Zero);
     }
 
     private static void Show(PendingNotification pending)
@@ -236,9 +236,9 @@ public static class NotificationCenter
             {
                 state.Shown.Add(new NotificationState.ShownNotification(shown, pending));
                 // A repeat left running for days would otherwise keep every showing.
-                if (state.Shown.Count > MaxShown)
+                if (state.Shown.Count > NotificationState.MaxShown)
                 {
-                    state.Shown.RemoveRange(0, state.Shown.Count - MaxShown);
+                    state.Shown.RemoveRange(0, state.Shown.Count - NotificationState.MaxShown);
                 }
                 Save();
             }
