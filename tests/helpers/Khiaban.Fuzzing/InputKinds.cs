@@ -227,6 +227,8 @@ public static class InputKinds
         {
             FuzzCase.Check(message is not null && message.Title is not null && message.Message is not null && message.ImageURL is not null
                 && message.ButtonTitle is not null && message.URL is not null, "a message or one of its texts is null");
+            var picture = In_AppMessaging.PictureAddress("http://127.0.0.1:8080/constants.txt", message!.ImageURL!);
+            FuzzCase.Check(picture is null || picture.StartsWith("http", StringComparison.Ordinal), $"the picture \"{message.ImageURL}\" is fetched from {picture}");
         }
         foreach (var reward in record.RewardsTable!)
         {
