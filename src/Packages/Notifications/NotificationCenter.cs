@@ -21,6 +21,7 @@ public static class NotificationCenter
     private static INotificationDisplay? _display;
     private static NotificationIntent? _lastIntent;
     private static GameObject? _delivery;
+    private static bool _delivering;
 
     /// <summary>The wall clock the fire times are read on; tests set their own.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -159,13 +160,22 @@ public static class NotificationCenter
             return;
         }
         State.Pending.RemoveAll(p => p.NextFire <= now);
-        foreach (var pending in due)
+        // A display that answers at once would save the file once per notification; this saves it once for all.
+        _delivering = true;
+        try
         {
-            if (pending.Notification.RepeatInterval is { } repeat)
+            foreach (var pending in due)
             {
-                State.Pending.Add(pending with { NextFire = NextAfter(pending.NextFire, repeat, now) });
+                if (pending.Notification.RepeatInterval is { } repeat)
+                {
+                    State.Pending.Add(pending with { NextFire = NextAfter(pending.NextFire, repeat, now) });
+                }
+                Show(pending);
             }
-            Show(pending);
+        }
+        finally
+        {
+            _delivering = false;
         }
         Save();
     }
@@ -240,7 +250,10 @@ public static class NotificationCenter
                 {
                     state.Shown.RemoveRange(0, state.Shown.Count - NotificationState.MaxShown);
                 }
-                Save();
+                if (!_delivering)
+                {
+                    Save();
+                }
             }
         }
         catch (Exception e)
