@@ -3,7 +3,7 @@ using Khiaban.Fuzzing;
 
 namespace Khiaban.Game.Tests.data;
 
-/// <summary>The fuzzing's own properties: a case that throws, breaks a check or allocates without bound fails the run, and says which case and why.</summary>
+/// <summary>The fuzzing's own properties: a case that throws, breaks a check, allocates without bound or spins past two seconds fails the run, and says which case and why.</summary>
 [Collection("Engine")]
 public sealed class FuzzRunnerTests
 {
@@ -12,6 +12,7 @@ public sealed class FuzzRunnerTests
         { "throws", "InvalidOperationException escaped: boom" },
         { "breaks a property", "broke a property: nothing kept" },
         { "allocates", "allocated 200 MiB" },
+        { "spins", "s of processor time" },
     };
 
     [Theory]
@@ -27,13 +28,20 @@ public sealed class FuzzRunnerTests
                 case "breaks a property":
                     FuzzCase.Check(false, "nothing kept");
                     break;
+                case "spins":
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    while (clock.Elapsed < TimeSpan.FromSeconds(2.2))
+                    {
+                        Thread.SpinWait(1000);
+                    }
+                    break;
                 default:
                     GC.KeepAlive(new byte[200 << 20]);
                     break;
             }
         });
 
-        var report = FuzzRunner.Run([kind], cases: 5, seed: 1).Single();
+        var report = FuzzRunner.Run([kind], cases: 5, seed: 1, watchdog: TimeSpan.FromSeconds(20)).Single();
 
         Assert.Equal(1, report.cases);
         Assert.Contains(expected, report.failure);

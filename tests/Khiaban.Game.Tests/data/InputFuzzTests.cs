@@ -18,7 +18,9 @@ public sealed class InputFuzzTests(ITestOutputHelper output)
     [MemberData(nameof(Kinds))]
     public void Damaged_input_is_refused_or_read_and_the_game_goes_on(string kind)
     {
-        var report = FuzzRunner.Run(InputKinds.All.Where(k => k.name == kind), cases: 300, seed: 21, swept: 500).Single();
+        // Each case gets two seconds of processor time; the wall clock of a machine busy with other
+        // builds may give it less, so only a case still running after twenty is taken as hung here.
+        var report = FuzzRunner.Run(InputKinds.All.Where(k => k.name == kind), cases: 300, seed: 21, swept: 500, watchdog: TimeSpan.FromSeconds(20)).Single();
         output.WriteLine(report.ToString());
         Assert.True(report.failure is null, report.failure);
         Assert.True(report.cases >= 300, $"{report.cases} cases");

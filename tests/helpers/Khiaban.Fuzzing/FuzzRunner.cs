@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using CsCheck;
 using Khiaban.Engine;
 using Khiaban.Game;
@@ -23,8 +24,14 @@ public static class FuzzRunner
     /// written to <paramref name="failures"/> when given. Stops a kind at its first failure, and the
     /// whole run at a case that hangs.
     /// </summary>
-    public static List<FuzzReport> Run(IEnumerable<FuzzKind> kinds, int cases, ulong seed, string? failures = null, Action<FuzzReport>? reported = null, int swept = int.MaxValue)
+    /// <remarks>
+    /// A case's own time is the processor time its thread used, which a loaded machine does not
+    /// stretch; <paramref name="watchdog"/> is the wall-clock time after which a case that has not
+    /// ended is taken to hang (2 s unless given: a busy machine's tests give more).
+    /// </remarks>
+    public static List<FuzzReport> Run(IEnumerable<FuzzKind> kinds, int cases, ulong seed, string? failures = null, Action<FuzzReport>? reported = null, int swept = int.MaxValue, TimeSpan? watchdog = null)
     {
+        var limit = watchdog ?? MaxTimePerCase;
         var reports = new List<FuzzReport>();
         var root = Path.Combine(Path.GetTempPath(), "khiaban-fuzz-" + Guid.NewGuid().ToString("N"));
         var state = new Watch();
@@ -51,12 +58,12 @@ public static class FuzzRunner
         while (!worker.Join(50))
         {
             var started = Interlocked.Read(ref state.caseStarted);
-            if (started != 0 && Stopwatch.GetElapsedTime(started) > MaxTimePerCase)
+            if (started != 0 && Stopwatch.GetElapsedTime(started) > limit)
             {
                 // The case may never end: say which it was and leave it running on its background thread.
                 var input = state.current;
                 var file = Keep(failures, input);
-                var hung = new FuzzReport(input?.kind ?? "?", state.index, TimeSpan.Zero, Stopwatch.GetElapsedTime(started), 0, $"case {state.index} ran over {MaxTimePerCase.TotalSeconds:0} s and still runs: {input}{file}");
+                var hung = new FuzzReport(input?.kind ?? "?", state.index, TimeSpan.Zero, Stopwatch.GetElapsedTime(started), 0, $"case {state.index} ran over {limit.TotalSeconds:0} s and still runs: {input}{file}");
                 reported?.Invoke(hung);
                 lock (reports)
                 {
@@ -126,6 +133,7 @@ public static class FuzzRunner
             state.current = input;
             state.index = ran;
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var cpuBefore = ThreadCpuTime();
             var started = Stopwatch.GetTimestamp();
             Interlocked.Exchange(ref state.caseStarted, started);
             try
@@ -142,6 +150,7 @@ public static class FuzzRunner
                 Debug.MessageLogged -= check.Logged;
             }
             var took = Stopwatch.GetElapsedTime(started);
+            var used = ThreadCpuTime() - cpuBefore;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (took > slowest)
             {
@@ -154,9 +163,9 @@ public static class FuzzRunner
                 // Garbage of big cases left for the collector would make the process's peak say nothing.
                 GC.Collect();
             }
-            if (failure is null && took > MaxTimePerCase)
+            if (failure is null && used > MaxTimePerCase)
             {
-                failure = $"case {ran} (seed {caseSeed}) took {took.TotalSeconds:0.00} s: {input}{Keep(failures, input)}";
+                failure = $"case {ran} (seed {caseSeed}) took {used.TotalSeconds:0.00} s of processor time ({took.TotalSeconds:0.00} s in all): {input}{Keep(failures, input)}";
             }
             if (failure is null && allocated > MaxBytesFor(input))
             {
@@ -181,6 +190,29 @@ public static class FuzzRunner
         }
         PlayerPrefs.Reload();
     }
+
+    private static TimeSpan ThreadCpuTime()
+    {
+        if (!OperatingSystem.IsLinux() || clock_gettime(ThreadCpuClock, out var time) != 0)
+        {
+            return TimeSpan.Zero;
+        }
+        return TimeSpan.FromTicks((time.seconds * TimeSpan.TicksPerSecond) + (time.nanoseconds / 100));
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
+#pragma warning disable SYSLIB1054 // a plain struct out, nothing to marshal
+    [DllImport("libc", ExactSpelling = true)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+#pragma warning restore SYSLIB1054
 
     private static string Keep(string? folder, FuzzInput? input)
     {
