@@ -11,6 +11,7 @@ public static class Program
         ("image", "PNG encode/decode of a texture, random draws [size]", ImageBenchmark.Run),
         ("ui", "a garage-sized UI stepped with a moving pointer: frame time and allocations [rows] [frames]", UiBench.Run),
         ("cars", "procedural cars: triangles and draws per car, build time, forty copies", CarModelBenchmark.Run),
+        ("fuzz", "every input from outside (saves, prefs, remote document and cache, ads, notifications, pictures) damaged from a seed: no crash, hang or runaway memory [cases] [--kind NAME] [--seed N]", FuzzBench.Run),
         ("save", "write+read of the global and a car record, our binary form vs System.Text.Json", SaveBenchmark.Run),
         ("mixer", "software audio mixer: spatial, pitched voices and a stream at 48 kHz stereo [voices] [seconds]", MixerBench.Run),
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
