@@ -44,8 +44,11 @@ public static class FuelPanel
         box.AddText("Fuel Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -30f), 54f);
         ui.MessageText = box.AddText("Fuel Message", EmptyMessage, UIAnchor.Top, new Vector2(640f, 70f), new Vector2(0f, -120f), 34f);
         var size = new Vector2(520f, 96f);
-        var price = NumberText.Of(fuelCost);
-        box.AddButton("Fuel Buy", $"{BuyText} ({price} {CoinsWord})", UIAnchor.Top, size, new Vector2(0f, -210f), ui.Buy, new Color(0.2f, 0.6f, 0.35f), 38f);
+        var buy = box.AddButton("Fuel Buy", "", UIAnchor.Top, size, new Vector2(0f, -210f), ui.Buy, new Color(0.2f, 0.6f, 0.35f), 38f);
+        if (buy.transform.Find("Label")?.GetComponent<Text>() is { } caption)
+        {
+            FigureLabel.Follow(caption, () => $"{BuyText} ({NumberText.Of(fuelCost)} {CoinsWord})");
+        }
         ui.AdButton = AdsRig.FuelVideoButton(box, new Vector2(0f, -320f), size, ui.FillByAd);
         ui.AdButton.SetActive(false);
         var tow = box.AddRect("Fuel Tow", UIAnchor.Top, new Vector2(640f, 170f), new Vector2(0f, -430f));
