@@ -10,7 +10,7 @@ namespace Khiaban.Desktop.Tests;
 /// Every screen and panel a player reaches, played through by scripts at two window sizes, by day
 /// and at night: the splash, the garage with its popups, every customisation page, the rewards and
 /// the settings, the way to the city, its heads-up display, the pause menu and its confirmation,
-/// the fuel panel, the music panel, the race start panel, the countdown, a time race and a race's
+/// the fuel panel, the music panel, the race start panel, a time race, and a race's countdown and
 /// result. The pictures are kept beside the test assembly to be looked at; the test checks that
 /// each script plays to its end and that every picture was written at the window's size.
 /// </summary>
@@ -24,8 +24,6 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
     // on top of each other, so only a click at the place (not by name) reaches the top one.
     private const float MessageCloseX = 406f, MessageCloseY = 488f;
 
-    // The race start pad nearest to where the city puts the player's car.
-    private const string PadX = "-6.6", PadZ = "-68.25";
 
     private static string[] GarageAndCityByDay(Func<float, float, string> at) =>
     [
@@ -51,13 +49,13 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         "click \"Buy Car\"",
         "wait 8 frames",
         "screenshot garage-bought",
-        "wait 100 frames",
+        "wait 60 frames",
         "screenshot garage-owned",
         "click \"Interior View\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot garage-interior",
         "click \"Wheel View\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot garage-wheel",
         "click \"Outside View\"",
         "wait 30 frames",
@@ -71,13 +69,13 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         "screenshot garage-settings",
         "click \"Settings Close\"",
         "click \"Paint Tab\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot customise-paint",
         "click \"Paint Light\"",
         "wait 3 frames",
         "screenshot customise-paint-lamps",
         "click \"Textures Tab\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot customise-textures",
         "click \"Texture 4\"",
         "wait 10 frames",
@@ -86,19 +84,19 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         "wait 8 frames",
         "screenshot customise-texture-bought",
         "click \"Wheels Tab\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot customise-wheels",
         "click \"Spoilers Tab\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot customise-spoilers",
         "click \"Plate Tab\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot customise-plate",
         "click \"Tuning Tab\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot customise-tuning",
         "click \"Performance Tab\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot customise-performance",
         // Coins are short for the turbo now: the refusal.
         "click \"Buy Turbo\"",
@@ -110,10 +108,10 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         "wait 3 frames",
         "screenshot garage-settings-western-digits",
         "click \"Settings Close\"",
-        "wait 100 frames",
+        "wait 60 frames",
         "screenshot customise-performance-western-digits",
         "click \"Wheels Tab\"",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot customise-wheels-western-digits",
         "click \"Settings Button\"",
         "click \"Digits 0\"",
@@ -128,7 +126,7 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         "wait 2 frames",
         "screenshot loading",
         "wait until scene == City timeout 60",
-        "wait 40 frames",
+        "wait 30 frames",
         "screenshot city-day",
         "click \"Pause Button\"",
         "wait 3 frames",
@@ -146,22 +144,22 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         "wait 20 frames",
         "screenshot city-day-music-folded",
         "click \"Music Fold\"",
-        .. ToThePad(),
-        "screenshot city-day-race-start",
-        "click \"Time Race Button\"",
-        "wait 60 frames",
-        "screenshot city-day-time-race",
         "quit",
     ];
 
+    // With the seed the tests use, the city puts the player's car 28 m short of a race start pad,
+    // facing it along +Z: a short run on the throttle and a stop on the pad.
     private static string[] ToThePad() =>
     [
-        $"drive to {PadX} {PadZ} within 3 speed 15 timeout 120",
+        "hold W",
+        "wait until car.Transform.position.Z > -9 timeout 30",
+        "release W",
         "hold Space",
         "hold S",
-        "wait 1",
+        "wait 1.2",
         "release S",
         "release Space",
+        "wait until \"Race Start Panel.activeInHierarchy\" == true timeout 5",
         "wait 10 frames",
     ];
 
@@ -184,16 +182,18 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         "click \"Pause Resume\"",
         .. ToThePad(),
         "screenshot city-night-race-start",
-        "click \"Race Button\"",
-        "wait 40 frames",
-        "screenshot city-night-countdown",
-        "wait 80 frames",
-        "screenshot city-night-race",
+        "click \"Time Race Button\"",
+        "wait 60 frames",
+        "screenshot city-night-time-race",
         "quit",
     ];
 
     private static readonly string[] RaceResult =
     [
+        "wait 25 frames",
+        "screenshot race-countdown",
+        "wait 30 frames",
+        "screenshot race-under-way",
         "wait until \"Race Result Panel.activeInHierarchy\" == true timeout 250",
         "wait 10 frames",
         "screenshot race-result",
@@ -219,7 +219,7 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
                 ("night", "City", new CGSubData { ChosenCar = 0, Money = 20000, Wheater = 3, fuel = 0f }, CityAtNight()),
                 ("race", "CityRace", new CGSubData { ChosenCar = 0, Money = 20000 }, RaceResult),
             };
-            return runs.Select(r => Play(r.Name + "-" + size.Size, r.Scene, r.Record, r.Script, shots, size.Size, size.Display)).ToList();
+            return runs.Select(r => Play(r.Name + "-" + size.Size, r.Scene, r.Record, r.Script, shots, size.Size, size.Display, r.Name == "race" ? "0.1" : "0.05")).ToList();
         })).ToArray();
         var written = plays.SelectMany(p => p.Result.SelectMany(r => r)).ToList();
 
@@ -233,7 +233,7 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
     }
 
     /// <summary>Plays one script; returns the pictures it was to write, with the size each must have.</summary>
-    private List<(string Path, string Size)> Play(string name, string scene, CGSubData record, string[] script, string shots, string size, string? display)
+    private List<(string Path, string Size)> Play(string name, string scene, CGSubData record, string[] script, string shots, string size, string? display, string step)
     {
         var data = Path.Combine(_run.Folder, name);
         Directory.CreateDirectory(data);
@@ -254,7 +254,7 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         File.WriteAllLines(file, lines);
         var clock = Stopwatch.StartNew();
         var run = _run.Finish(_run.Start(new Dictionary<string, string>(), display, ["--script", file, "--scene", scene, "--size", size,
-            "--fixed-dt", "0.05", "--seed", "7", "--no-audio", "--data-dir", data]));
+            "--fixed-dt", step, "--seed", "7", "--no-audio", "--data-dir", data]), TimeSpan.FromMinutes(4));
         output.WriteLine($"{name}: {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.True(run.ExitCode == 0, $"{name}: {run.Errors}");
         Assert.DoesNotContain("[exception]", run.Errors);

@@ -14,6 +14,7 @@ public static class FuelPanel
     public const string EmptyMessage = "باک خالی است. بنزین بخرید.";
     public const string StationMessage = "به پمپ بنزین رسیدید. بنزین بخرید.";
     public const string OpenButton = "Fuel Open";
+    public const string PanelName = "Fuel Panel";
     public const string BuyText = "خرید بنزین";
     public const string TowText = "یدک‌کش رایگان";
     public const string TowNote = "سکه کافی ندارید؛ یدک‌کش شما را تا پمپ بنزین می‌رساند.";
@@ -37,7 +38,7 @@ public static class FuelPanel
         reopen.gameObject.SetActive(false);
         ui.OpenButton = reopen.gameObject;
 
-        var panel = canvas.AddPanel("Fuel Panel", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f), 0f);
+        var panel = canvas.AddPanel(PanelName, UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f), 0f);
         panel.gameObject.SetActive(false);
         panel.gameObject.AddComponent<GameSpeedSetter>();
         var box = panel.AddPanel("Fuel Box", UIAnchor.Center, new Vector2(700f, 720f), Vector2.Zero, new Color(0.07f, 0.08f, 0.11f, 0.96f), 28f);

@@ -15,6 +15,7 @@ namespace Khiaban.Game.settings;
 /// </summary>
 public static class SettingsPanel
 {
+    public const string PanelName = "Settings Panel";
     public const string Title = "تنظیمات";
     public const string ResolutionText = "کیفیت تصویر";
     public const string MusicText = "صدای موسیقی";
@@ -52,7 +53,7 @@ public static class SettingsPanel
         var setter = settings.AddComponent<SettingsSetter>();
         settings.AddComponent<Resoloution>();
 
-        var (root, panel) = Dialog.Build(parent, "Settings Panel", "Settings Box", new Vector2(1240f, 1070f));
+        var (root, panel) = Dialog.Build(parent, PanelName, "Settings Box", new Vector2(1240f, 1070f));
         root.SetActive(false);
         panel.AddText("Settings Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -24f), 56f);
 
