@@ -14,6 +14,7 @@ namespace Khiaban.Desktop.Tests;
 /// result. The pictures are kept beside the test assembly to be looked at; the test checks that
 /// each script plays to its end and that every picture was written at the window's size.
 /// </summary>
+[Collection("Screens")]
 public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly WindowRun _run = new();
