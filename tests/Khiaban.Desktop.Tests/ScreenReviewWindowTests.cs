@@ -10,8 +10,8 @@ namespace Khiaban.Desktop.Tests;
 /// Every screen and panel a player reaches, played through by scripts at two window sizes, by day
 /// and at night: the splash, the garage with its popups, every customisation page, the rewards and
 /// the settings, the way to the city, its heads-up display, the pause menu and its confirmation,
-/// the fuel panel, the music panel, the race start panel, a time race, and a race's countdown and
-/// result. The pictures are kept beside the test assembly to be looked at; the test checks that
+/// the fuel panel, the music panel, the race start panel, a time race and its outcome, and a race's
+/// countdown and result. The pictures are kept beside the test assembly to be looked at; the test checks that
 /// each script plays to its end and that every picture was written at the window's size.
 /// </summary>
 [Collection("Screens")]
@@ -186,6 +186,15 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         "click \"Time Race Button\"",
         "wait 60 frames",
         "screenshot city-night-time-race",
+        // The time race's route runs by road to its finish: the car on its AI driver takes it.
+        "drive to -437 185.75 within 5 timeout 200",
+        "wait until \"Time Race Success.activeInHierarchy\" == true timeout 10",
+        "wait 5 frames",
+        "screenshot city-night-time-race-success",
+        "click \"Collect Button\"",
+        "wait until \"Time Race Result.activeInHierarchy\" == true timeout 10",
+        "wait 5 frames",
+        "screenshot city-night-time-race-result",
         "quit",
     ];
 
