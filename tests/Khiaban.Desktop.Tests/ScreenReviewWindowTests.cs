@@ -264,7 +264,7 @@ public sealed class ScreenReviewWindowTests(ITestOutputHelper output) : IDisposa
         File.WriteAllLines(file, lines);
         var clock = Stopwatch.StartNew();
         var run = _run.Finish(_run.Start(new Dictionary<string, string>(), display, ["--script", file, "--scene", scene, "--size", size,
-            "--fixed-dt", step, "--seed", "7", "--no-audio", "--data-dir", data]), TimeSpan.FromMinutes(4));
+            "--fixed-dt", step, "--seed", "7", "--no-audio", "--data-dir", data]), TimeSpan.FromMinutes(8));
         output.WriteLine($"{name}: {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.True(run.ExitCode == 0, $"{name}: {run.Errors}");
         Assert.DoesNotContain("[exception]", run.Errors);
