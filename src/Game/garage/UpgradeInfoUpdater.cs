@@ -36,10 +36,21 @@ public sealed class UpgradeInfoUpdater : Behaviour
     public int GearboxUpgradePrice;
     public CarData? carData;
 
+    private bool _persian;
+
     protected override void OnEnable()
     {
         Clear();
         UpdateUI();
+    }
+
+    // The figures follow a change of the digit setting made while the page is open.
+    protected override void Update()
+    {
+        if (_persian != NumberText.persian)
+        {
+            UpdateUI();
+        }
     }
 
     public void Clear()
@@ -59,6 +70,7 @@ public sealed class UpgradeInfoUpdater : Behaviour
 
     public void UpdateUI()
     {
+        _persian = NumberText.persian;
         carData = EngineObject.FindObjectOfType<ModelViewer>()?.GetCurrentCar()?.CarSO?.CarData;
         if (carData is null)
         {

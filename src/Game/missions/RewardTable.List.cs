@@ -31,8 +31,8 @@ public partial class RewardTable
         {
             var item = Instantiate(UIItem, UIItem.transform.parent, false);
             item.SetActive(true);
-            SetLabel(item, "Required Score Title", RequiredScoreText + NumberText.Of(row.RequiredScore));
-            SetLabel(item, "Reward Title", ClaimText + NumberText.Digits(row.RewardTitle));
+            SetLabel(item, "Required Score Title", RequiredScoreText + " " + NumberText.Of(row.RequiredScore));
+            SetLabel(item, "Reward Title", ClaimText + " " + NumberText.Digits(row.RewardTitle));
             var marker = item.transform.Find("Recived")?.gameObject;
             marker?.SetActive(PlayerPrefs.HasKey(ClaimKey(row)));
             var copy = row;

@@ -97,6 +97,13 @@ public static class CityScene
         var map = Hud(canvas, layout, spawner, follow);
         Traffic(layout, spawner);
         CityMissions.Build(canvas, layout, spawner, map, TrafficDensity);
+        // The dialogs lie over all that the missions put on the screen (the legend, the goal arrow, the
+        // race panels): the fuel panel with the popups over it, which answer its buttons, then the pause
+        // menu and the settings over those, the popups waiting under them until play goes on.
+        foreach (var dialog in new[] { FuelPanel.PanelName, NotificationPanels.RootName, PausePanel.PanelName, SettingsPanel.PanelName })
+        {
+            canvas.transform.Find(dialog)?.SetAsLastSibling();
+        }
         return (spawner, city);
     }
 

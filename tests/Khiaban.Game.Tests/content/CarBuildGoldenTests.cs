@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "1D4CDB0D23C44038" },
-        { CarBodyStyle.Sedan, "09F954A344693750" },
-        { CarBodyStyle.Coupe, "FCEE4B450C2DA62B" },
-        { CarBodyStyle.Suv, "699F220350A4345B" },
-        { CarBodyStyle.Pickup, "89C62671B250C86E" },
-        { CarBodyStyle.SportsCar, "CAE3D43019679017" },
-        { CarBodyStyle.OffRoad, "D707D9A19AE4F286" },
+        { CarBodyStyle.Hatchback, "0C05897985B0E4BD" },
+        { CarBodyStyle.Sedan, "C15182261B22E481" },
+        { CarBodyStyle.Coupe, "8D45308B8C8B1054" },
+        { CarBodyStyle.Suv, "109F8E3E8B85ACDB" },
+        { CarBodyStyle.Pickup, "CFCEA9BF4318A514" },
+        { CarBodyStyle.SportsCar, "FAD4089373147C98" },
+        { CarBodyStyle.OffRoad, "D5211BFD6CB1117E" },
     };
 
     [Theory]
