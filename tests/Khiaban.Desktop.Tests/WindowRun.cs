@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Khiaban.Desktop.Tests;
@@ -49,14 +50,18 @@ internal sealed class WindowRun : IDisposable
         return process;
     }
 
-    private readonly Dictionary<Process, (Task<string> Output, Task<string> Errors)> _output = [];
+    // Several games may be started and finished from parallel tasks of one test.
+    private readonly ConcurrentDictionary<Process, (Task<string> Output, Task<string> Errors)> _output = new();
 
     public (int ExitCode, string Output, string Errors) Finish(Process process, params string[] args) => Finish(process, TimeSpan.FromMinutes(2), args);
 
     public (int ExitCode, string Output, string Errors) Finish(Process process, TimeSpan timeout, params string[] args)
     {
-        var (output, errors) = _output[process];
-        _output.Remove(process);
+        if (!_output.TryRemove(process, out var streams))
+        {
+            throw new InvalidOperationException("This game was not started by this run, or was finished already.");
+        }
+        var (output, errors) = streams;
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
