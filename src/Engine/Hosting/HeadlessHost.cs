@@ -130,10 +130,17 @@ public sealed class HeadlessHost : IDisposable
     /// the centre of its screen rectangle, the left button goes down for one frame and up the next.
     /// Throws when there is no such object or something else would take the click.
     /// </summary>
-    public void Click(string objectName)
+    public void Click(string objectName) => Click(FindUIObject(objectName));
+
+    /// <summary>Clicks this active UI object as <see cref="Click(string)"/> does, for objects whose name others share.</summary>
+    public void Click(GameObject target)
     {
-        var target = FindUIObject(objectName);
-        var centre = ((RectTransform)target.transform).GetScreenRect().center;
+        if (target.transform is not RectTransform rect || !target.activeInHierarchy)
+        {
+            throw new InvalidOperationException($"\"{target.name}\" is not an active UI element.");
+        }
+        Canvas.ForceUpdateCanvases();
+        var centre = rect.GetScreenRect().center;
         RequireReachable(target, centre);
         ClickAt(centre);
     }

@@ -98,7 +98,8 @@ public static class ScriptedDrive
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
-    private static WaypointContainer Route(Transform car, Vector3 target)
+    /// <summary>A route for the AI driver from where the car is to the target: along the lane ahead, then by road in the city.</summary>
+    public static WaypointContainer Route(Transform car, Vector3 target)
     {
         var points = new List<Vector3> { car.position };
         if (EngineObject.FindObjectOfType<City>()?.layout is { nodes.Count: > 0 } layout)

@@ -1,0 +1,412 @@
+using System.Numerics;
+using Khiaban.Engine;
+using Khiaban.Game.content.city;
+using Khiaban.Game.missions;
+using Khiaban.Game.scenes;
+using Khiaban.Game.settings;
+using Khiaban.Game.vehicle;
+using Khiaban.Packages.VehiclePhysics;
+
+namespace Khiaban.Game.soak;
+
+/// <summary>The bot in the city: what it may do there, how often, and the driving on the car's AI that most of it needs.</summary>
+public sealed partial class BotSoak
+{
+    private (string Name, int Weight, Func<bool> Act)[]? _cityActions;
+
+    private (string Name, int Weight, Func<bool> Act)[] CityActions => _cityActions ??=
+    [
+        ("cruise", 14, Cruise),
+        ("drive by keys", 10, DriveByKeys),
+        ("race", 14, Race),
+        ("time race", 12, TimeRaceRun),
+        ("checkpoints", 10, Checkpoints),
+        ("coins", 12, Coins),
+        ("fuel", 6, Fuel),
+        ("respawn", 5, Respawn),
+        ("pause", 5, Pause),
+        ("focus loss", 5, FocusLoss),
+        ("to garage", 4, ToGarage),
+    ];
+
+    private void InCity()
+    {
+        Unstick();
+        SampleIfDue();
+        var actions = CityActions;
+        var roll = _random.Next(actions.Sum(static a => a.Weight));
+        foreach (var (name, weight, act) in actions)
+        {
+            if ((roll -= weight) < 0)
+            {
+                Count(name, act());
+                return;
+            }
+        }
+    }
+
+    /// <summary>Puts the city back to free roaming: the pause closed, an empty tank dealt with, no race left open.</summary>
+    private void Unstick()
+    {
+        if (EngineObject.FindObjectOfType<PauseMenu>() is { isOpen: true })
+        {
+            Click("Pause Resume");
+        }
+        HandleFuelPanel();
+        // A result waits for its button: the payout comes with it.
+        Click(Shown(CityMissions.TimeRaceSuccess)?.transform.Find(CityMissions.CollectButton)?.gameObject);
+        Click(Shown(CityMissions.TimeRaceFailure)?.transform.Find("Exit")?.gameObject);
+        Click(Shown(CityMissions.RaceResultPanel)?.transform.Find("Exit")?.gameObject);
+        if (EngineObject.FindObjectOfType<RaceStarter>() is { CurrentTrack: not null } starter
+            && !Click(starter.RacePanel?.transform.Find(CityMissions.CancelRaceButton)?.gameObject))
+        {
+            starter.CancelRace();
+            Step();
+        }
+        if (EngineObject.FindObjectOfType<TimeRace>() is { CurrentLevel: not null } race && !Click(race.Panel?.transform.Find("Exit")?.gameObject))
+        {
+            race.CancelRace();
+            Step();
+        }
+    }
+
+    /// <summary>The fuel panel open on an empty tank: buy, be towed, or watch the video, as the panel offers.</summary>
+    private void HandleFuelPanel()
+    {
+        if (EngineObject.FindObjectOfType<FuelCheckerUI>() is not { UIobj: { activeSelf: true } panel } ui)
+        {
+            return;
+        }
+        var buy = panel.transform.Find("Fuel Buy")?.gameObject;
+        if (CarsCoins() >= ui.FuelCost && Click(buy))
+        {
+            return;
+        }
+        if (ui.canTow && Click(ui.TowButton?.transform.Find("Fuel Tow Button")?.gameObject ?? Shown("Fuel Tow Button")))
+        {
+            return;
+        }
+        Click(panel.transform.Find("Fuel Close")?.gameObject);
+    }
+
+    private static int CarsCoins() => data.CGData.Data.Money;
+
+    private static City? city => EngineObject.FindObjectOfType<City>();
+
+    private bool Cruise()
+    {
+        if (city?.layout is not { nodes.Count: > 0 } layout)
+        {
+            return false;
+        }
+        var node = layout.nodes[_random.Next(layout.nodes.Count)];
+        return DriveTo(node.position, 10f, (float)Between(40, 90), 150, null);
+    }
+
+    /// <summary>A player at the keyboard: throttle, steering, a touch of brake, nitrous, lights and the camera.</summary>
+    private bool DriveByKeys()
+    {
+        var lines = new List<string> { "hold W" };
+        var spells = _random.Next(2, 6);
+        for (var i = 0; i < spells; i++)
+        {
+            var key = Pick(new[] { "A", "D", "S", "Shift", "Space" });
+            lines.Add("hold " + key);
+            lines.Add(FormattableString.Invariant($"wait {Between(0.3, 2.5):0.0}"));
+            lines.Add("release " + key);
+            lines.Add(FormattableString.Invariant($"wait {Between(0.5, 3):0.0}"));
+            if (_random.NextDouble() < 0.2)
+            {
+                lines.Add(Pick(new[] { "press L", "press C" }));
+            }
+        }
+        lines.Add("release W");
+        lines.Add("wait 1");
+        Play([.. lines]);
+        return true;
+    }
+
+    private bool Respawn()
+    {
+        if (_random.NextDouble() < 0.5)
+        {
+            return Click(CityScene.RespawnButton) && Step(25);
+        }
+        Play("press R", "wait 0.5");
+        return true;
+    }
+
+    private bool Pause()
+    {
+        if (_random.NextDouble() < 0.5)
+        {
+            Play("press Esc", FormattableString.Invariant($"wait {Between(0.5, 3):0.0}"), "press Esc", "wait 0.2");
+        }
+        else
+        {
+            Click("Pause Button");
+            StepSeconds(Between(0.5, 3));
+            if (_random.NextDouble() < 0.3 && Click("Pause Settings"))
+            {
+                StepSeconds(0.5);
+                Click("Settings Close");
+            }
+            Click("Pause Resume");
+        }
+        return Time.timeScale > 0f;
+    }
+
+    private bool FocusLoss()
+    {
+        _host.SetFocus(false);
+        StepSeconds(Between(0.5, 5));
+        _host.SetFocus(true);
+        Step(5);
+        return true;
+    }
+
+    private bool ToGarage()
+    {
+        if (_random.NextDouble() < 0.5)
+        {
+            Click(CityScene.BackButton);
+        }
+        else if (Click("Pause Button") && Click("Pause Garage"))
+        {
+            Click("Pause Garage Yes");
+        }
+        return StepUntil(() => ActiveScene == GarageScene.Name, 30);
+    }
+
+    private bool Coins()
+    {
+        var done = false;
+        for (var n = _random.Next(1, 4); n > 0 && !timeUp; n--)
+        {
+            var car = ScriptedDrive.PlayerCar();
+            if (car is null)
+            {
+                return false;
+            }
+            var here = car.transform.position;
+            var coin = EngineObject.FindObjectsOfType<CoinSpin>().Where(static c => !c.taken)
+                .OrderBy(c => Vector3.DistanceSquared(c.transform.position, here)).FirstOrDefault();
+            if (coin is null)
+            {
+                return done;
+            }
+            done = DriveTo(coin.transform.position, 1.5f, 50f, 90, () => coin.taken) || done;
+        }
+        return done;
+    }
+
+    private bool Fuel()
+    {
+        if (EngineObject.FindObjectOfType<FuelStationArea>() is not { } station
+            || EngineObject.FindObjectOfType<FuelCheckerUI>() is not { UIobj: { } panel } ui)
+        {
+            return false;
+        }
+        if (!DriveTo(station.transform.position, 2f, 50f, 180, () => panel.activeSelf) && !panel.activeSelf)
+        {
+            return false;
+        }
+        StepSeconds(0.5);
+        var bought = CarsCoins() >= ui.FuelCost && Click(panel.transform.Find("Fuel Buy")?.gameObject);
+        if (panel.activeSelf)
+        {
+            Click(panel.transform.Find("Fuel Close")?.gameObject);
+        }
+        return bought;
+    }
+
+    private bool Checkpoints()
+    {
+        if (EngineObject.FindObjectOfType<CheckpointChallenge>() is not { Current: { } track })
+        {
+            return false;
+        }
+        while (track && !track.Finished && track.Current is { } ring && !timeUp)
+        {
+            var at = track.trackId;
+            if (!DriveTo(ring.transform.position, 2f, 60f, 120, () => !track || track.Finished || track.trackId != at))
+            {
+                return false;
+            }
+        }
+        return track && track.Finished;
+    }
+
+    /// <summary>To a race-start pad and onto the panel it opens; false if the panel did not open.</summary>
+    private GameObject? StartPanel()
+    {
+        if (EngineObject.FindObjectOfType<LevelTriggersController>() is not { triggers.Length: > 0 } starts
+            || ScriptedDrive.PlayerCar() is not { } car)
+        {
+            return null;
+        }
+        var here = car.transform.position;
+        // Mostly the nearest pad, as a player would; now and then one across town.
+        var pad = _random.NextDouble() < 0.7
+            ? starts.triggers.Where(static t => t && t.activeInHierarchy).OrderBy(t => Vector3.DistanceSquared(t.transform.position, here)).FirstOrDefault()
+            : Pick(starts.triggers);
+        if (pad?.GetComponent<LevelTrigger>()?.UIObj is not { } panel)
+        {
+            return null;
+        }
+        DriveTo(pad.transform.position, 1.5f, 50f, 180, () => panel.activeSelf);
+        return panel.activeSelf ? panel : null;
+    }
+
+    private bool Race()
+    {
+        if (EngineObject.FindObjectOfType<RaceStarter>() is not { } starter || StartPanel() is not { } panel)
+        {
+            return false;
+        }
+        if (!Click(panel.transform.Find(CityMissions.RaceButton)?.gameObject) || !StepUntil(() => starter.CurrentTrack is not null, 2))
+        {
+            return false;
+        }
+        var track = starter.CurrentTrack!;
+        var result = starter.FinishraceUI;
+        var finished = DriveAlong(track.WayPoint, () => result is not null && result.activeSelf, track.TrackTiming * 2.5 + 30, float.PositiveInfinity);
+        if (!finished)
+        {
+            if (!Click(starter.RacePanel?.transform.Find(CityMissions.CancelRaceButton)?.gameObject))
+            {
+                starter.CancelRace();
+            }
+            Step(2);
+            return false;
+        }
+        StepSeconds(Between(0.5, 3));
+        Click(result!.transform.Find(_random.NextDouble() < 0.15 ? "Restart" : "Exit")?.gameObject);
+        Step(2);
+        return true;
+    }
+
+    private bool TimeRaceRun()
+    {
+        if (EngineObject.FindObjectOfType<TimeRace>() is not { } race || StartPanel() is not { } panel)
+        {
+            return false;
+        }
+        if (!Click(panel.transform.Find(CityMissions.TimeRaceButton)?.gameObject) || !StepUntil(() => race.CurrentLevel is not null, 2))
+        {
+            return false;
+        }
+        var level = race.CurrentLevel!;
+        var finisher = level.GetComponentInChildren<RaceTimerFinisher>();
+        var route = level.transform.Find("Route")?.GetComponent<WaypointContainer>();
+        var limit = level.GetComponentInChildren<missions.Timer>()?.GetRemainTime() ?? 120f;
+        bool Decided() => finisher is null || (finisher.SuccessUIobj?.activeInHierarchy ?? false) || (finisher.LooseUIobj?.activeInHierarchy ?? false);
+        DriveAlong(route, Decided, limit + 15, float.PositiveInfinity);
+        if (finisher?.SuccessUIobj is { activeInHierarchy: true } success)
+        {
+            StepSeconds(Between(0.5, 2));
+            var collected = Click(success.transform.Find(CityMissions.CollectButton)?.gameObject);
+            Step(2);
+            return collected;
+        }
+        if (finisher?.LooseUIobj is { activeInHierarchy: true } lost)
+        {
+            Click(lost.transform.Find("Exit")?.gameObject);
+        }
+        else if (race.CurrentLevel is not null && !Click(race.Panel?.transform.Find("Exit")?.gameObject))
+        {
+            race.CancelRace();
+        }
+        Step(2);
+        return false;
+    }
+
+    /// <summary>To a place by road on the car's AI; true when it got there (or <paramref name="arrived"/> said so).</summary>
+    private bool DriveTo(Vector3 target, float within, float speed, double timeout, Func<bool>? arrived)
+    {
+        if (ScriptedDrive.PlayerCar() is not { } car)
+        {
+            return false;
+        }
+        var route = ScriptedDrive.Route(car.transform, target);
+        try
+        {
+            return DriveAlong(route, () => (arrived?.Invoke() ?? false) || Flat(car.transform.position - target) <= within, timeout, speed);
+        }
+        finally
+        {
+            EngineObject.Destroy(route.gameObject);
+        }
+    }
+
+    /// <summary>
+    /// The player's car on its AI along a route until <paramref name="done"/>, the time is out, the car
+    /// is taken away (a respawn, a race putting it down) or stuck, when the bot respawns it. The car is
+    /// handed back to the player's input at the end.
+    /// </summary>
+    private bool DriveAlong(WaypointContainer? route, Func<bool> done, double timeout, float speed)
+    {
+        if (route is null || !route || ScriptedDrive.PlayerCar() is not { } car)
+        {
+            return false;
+        }
+        var input = car.GetComponent<CarInput>();
+        var inputWasOn = input is { enabled: true };
+        var driver = car.GetComponent<CarAIDriver>();
+        var added = driver is null;
+        driver ??= car.AddComponent<CarAIDriver>();
+        var (oldPath, oldCap) = (driver.waypointContainer, driver.targetSpeedCap);
+        if (input is not null)
+        {
+            input.enabled = false;
+        }
+        driver.waypointContainer = route;
+        driver.targetSpeedCap = speed;
+        driver.ResetPath();
+        var end = gameSeconds + timeout;
+        var still = car.transform.position;
+        var stillSince = gameSeconds;
+        try
+        {
+            while (!done())
+            {
+                if (!car || ScriptedDrive.PlayerCar() != car || gameSeconds >= end || !StepSeconds(0.1))
+                {
+                    return done();
+                }
+                HandleFuelPanel();
+                if (Vector3.Distance(still, car.transform.position) > 4f)
+                {
+                    (still, stillSince) = (car.transform.position, gameSeconds);
+                }
+                else if (gameSeconds - stillSince > 20 && Time.timeScale > 0f)
+                {
+                    Count("stuck, respawned", Click(CityScene.RespawnButton));
+                    return false;
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            if (car)
+            {
+                if (added)
+                {
+                    EngineObject.Destroy(driver);
+                }
+                else
+                {
+                    (driver.waypointContainer, driver.targetSpeedCap) = (oldPath, oldCap);
+                    driver.ResetPath();
+                }
+                if (input is not null)
+                {
+                    input.enabled = inputWasOn;
+                }
+            }
+        }
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+}

@@ -1,0 +1,76 @@
+using Khiaban.Engine;
+using Khiaban.Engine.UI;
+using Khiaban.Game.scenes;
+using Khiaban.Game.ui;
+
+namespace Khiaban.Game.soak;
+
+/// <summary>The bot in the garage: a car bought when it has none, then a spell of clicking through the showroom and the customisation tabs, buying what it can pay for.</summary>
+public sealed partial class BotSoak
+{
+    // The drawer's "Exit" quits the game; the way to the city is the bot's own choice.
+    private static readonly HashSet<string> GarageClicksLeftOut = ["Exit", GarageScene.ToCityButton];
+
+    private void InGarage()
+    {
+        Count("garage", true);
+        Click(HelpScreen.CloseButtonName);
+        if (Shown(GarageScene.ToCityButton) is null)
+        {
+            // A new player's first purchase: the way to the city opens with a car.
+            Click(GarageScene.BuyButton);
+            Step(2);
+        }
+        var clicks = _random.Next(4, 30);
+        for (var i = 0; i < clicks && !timeUp; i++)
+        {
+            GarageClick();
+            StepSeconds(Between(0.1, 1.5));
+        }
+        if (Shown(GarageScene.ToCityButton) is null)
+        {
+            // The shown car is not one of the player's: back through the showroom to one that is.
+            for (var i = 0; i < 10 && Shown(GarageScene.ToCityButton) is null; i++)
+            {
+                Click(GarageScene.NextButton);
+                Step(5);
+            }
+        }
+        var toCity = Click(GarageScene.ToCityButton);
+        Count("to city", toCity && StepUntil(() => ActiveScene == CityScene.Name, 30));
+    }
+
+    /// <summary>One click on a control of the garage picked at random, or a slider dragged to somewhere along it.</summary>
+    private void GarageClick()
+    {
+        if (_random.NextDouble() < 0.1 && EngineObject.FindObjectsOfType<Slider>() is { Length: > 0 } sliders)
+        {
+            var slider = Pick(sliders);
+            try
+            {
+                _host.DragSlider(slider.name, (float)_random.NextDouble());
+                Count("garage slider", true);
+            }
+            catch (InvalidOperationException)
+            {
+                _blockedClicks++;
+            }
+            return;
+        }
+        var buttons = EngineObject.FindObjectsOfType<Button>()
+            .Where(static b => b.interactable && !GarageClicksLeftOut.Contains(b.name) && b.transform is RectTransform rect && OnScreen(rect))
+            .ToList();
+        if (buttons.Count > 0)
+        {
+            var button = Pick(buttons);
+            Count("garage click", Click(button.gameObject));
+        }
+    }
+
+    private static bool OnScreen(RectTransform rect)
+    {
+        var r = rect.GetScreenRect();
+        var centre = r.center;
+        return centre.X >= 0 && centre.Y >= 0 && centre.X < Screen.width && centre.Y < Screen.height;
+    }
+}
