@@ -31,6 +31,12 @@ public sealed partial class BotSoak
 
     private void InCity()
     {
+        if (ScriptedDrive.PlayerCar() is null)
+        {
+            // The spawner puts the car down as the city starts.
+            Count("wait for the car", StepUntil(static () => ScriptedDrive.PlayerCar() is not null, 5));
+            return;
+        }
         Unstick();
         SampleIfDue();
         var actions = CityActions;
@@ -224,6 +230,7 @@ public sealed partial class BotSoak
     {
         if (EngineObject.FindObjectOfType<CheckpointChallenge>() is not { Current: { } track })
         {
+            _why = "no track laid out";
             return false;
         }
         while (track && !track.Finished && track.Current is { } ring && !timeUp)
@@ -255,7 +262,12 @@ public sealed partial class BotSoak
             return null;
         }
         DriveTo(pad.transform.position, 1.5f, 50f, 180, () => panel.activeSelf);
-        return panel.activeSelf ? panel : null;
+        if (!panel.activeSelf)
+        {
+            _why = $"no start panel ({_why})";
+            return null;
+        }
+        return panel;
     }
 
     private bool Race()
@@ -266,6 +278,7 @@ public sealed partial class BotSoak
         }
         if (!Click(panel.transform.Find(CityMissions.RaceButton)?.gameObject) || !StepUntil(() => starter.CurrentTrack is not null, 2))
         {
+            _why = "the race did not start";
             return false;
         }
         var track = starter.CurrentTrack!;
@@ -294,6 +307,7 @@ public sealed partial class BotSoak
         }
         if (!Click(panel.transform.Find(CityMissions.TimeRaceButton)?.gameObject) || !StepUntil(() => race.CurrentLevel is not null, 2))
         {
+            _why = "the time race did not start";
             return false;
         }
         var level = race.CurrentLevel!;
@@ -309,6 +323,7 @@ public sealed partial class BotSoak
             Step(2);
             return collected;
         }
+        _why = finisher?.LooseUIobj is { activeInHierarchy: true } ? "too slow" : _why;
         if (finisher?.LooseUIobj is { activeInHierarchy: true } lost)
         {
             Click(lost.transform.Find("Exit")?.gameObject);
@@ -331,7 +346,7 @@ public sealed partial class BotSoak
         var route = ScriptedDrive.Route(car.transform, target);
         try
         {
-            return DriveAlong(route, () => (arrived?.Invoke() ?? false) || Flat(car.transform.position - target) <= within, timeout, speed);
+            return DriveAlong(route, () => (arrived?.Invoke() ?? false) || Flat(car.transform.position - target) <= within, timeout, speed, avoidTraffic: true);
         }
         finally
         {
@@ -344,10 +359,11 @@ public sealed partial class BotSoak
     /// is taken away (a respawn, a race putting it down) or stuck, when the bot respawns it. The car is
     /// handed back to the player's input at the end.
     /// </summary>
-    private bool DriveAlong(WaypointContainer? route, Func<bool> done, double timeout, float speed)
+    private bool DriveAlong(WaypointContainer? route, Func<bool> done, double timeout, float speed, bool avoidTraffic = false)
     {
         if (route is null || !route || ScriptedDrive.PlayerCar() is not { } car)
         {
+            _why = route is null || !route ? "no route" : "no player's car";
             return false;
         }
         var input = car.GetComponent<CarInput>();
@@ -362,6 +378,11 @@ public sealed partial class BotSoak
         }
         driver.waypointContainer = route;
         driver.targetSpeedCap = speed;
+        var oldObstacles = driver.obstacleLayers;
+        if (avoidTraffic)
+        {
+            driver.obstacleLayers = 1 << CarTemplates.RacerCarLayer;
+        }
         driver.ResetPath();
         var end = gameSeconds + timeout;
         var still = car.transform.position;
@@ -372,6 +393,7 @@ public sealed partial class BotSoak
             {
                 if (!car || ScriptedDrive.PlayerCar() != car || gameSeconds >= end || !StepSeconds(0.1))
                 {
+                    _why = !car || ScriptedDrive.PlayerCar() != car ? "the car was taken away" : gameSeconds >= end ? "out of time" : "the soak's end";
                     return done();
                 }
                 HandleFuelPanel();
@@ -382,6 +404,7 @@ public sealed partial class BotSoak
                 else if (gameSeconds - stillSince > 20 && Time.timeScale > 0f)
                 {
                     Count("stuck, respawned", Click(CityScene.RespawnButton));
+                    _why = "stuck";
                     return false;
                 }
             }
@@ -397,7 +420,7 @@ public sealed partial class BotSoak
                 }
                 else
                 {
-                    (driver.waypointContainer, driver.targetSpeedCap) = (oldPath, oldCap);
+                    (driver.waypointContainer, driver.targetSpeedCap, driver.obstacleLayers) = (oldPath, oldCap, oldObstacles);
                     driver.ResetPath();
                 }
                 if (input is not null)

@@ -19,7 +19,7 @@ namespace Khiaban.Game.soak;
 public sealed partial class BotSoak
 {
     /// <summary>Game time between two samples of the free-roaming city.</summary>
-    public const double SampleEvery = 60;
+    public const double SampleEvery = 30;
 
     /// <summary>Game time between two looks at what the scene shows, for the GPU model.</summary>
     public const double SeeEvery = 10;
@@ -42,6 +42,8 @@ public sealed partial class BotSoak
     private double _nextSample;
     private double _nextSee;
     private int _blockedClicks;
+    private string _why = "";
+    private readonly SortedDictionary<string, int> _misses = new(StringComparer.Ordinal);
 
     /// <param name="host">A host with the game's scenes registered and the game's state reset, on a data folder of its own.</param>
     public BotSoak(HeadlessHost host, int seed)
@@ -69,9 +71,15 @@ public sealed partial class BotSoak
             PlayFromSplash();
             while (!timeUp && !Application.isQuitting)
             {
+                var frame = Time.frameCount;
                 try
                 {
                     Next();
+                    if (Time.frameCount == frame)
+                    {
+                        // An action that found nothing to do still lets the game go on.
+                        Step();
+                    }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -101,6 +109,7 @@ public sealed partial class BotSoak
             samples = [.. _samples],
             actions = new Dictionary<string, (int, int)>(_actions),
             blockedClicks = _blockedClicks,
+            misses = new SortedDictionary<string, int>(_misses, StringComparer.Ordinal),
         };
     }
 
@@ -148,6 +157,12 @@ public sealed partial class BotSoak
     {
         var (tried, finished) = _actions.GetValueOrDefault(action);
         _actions[action] = (tried + 1, finished + (done ? 1 : 0));
+        if (!done)
+        {
+            var key = $"{action}: {(_why.Length > 0 ? _why : "did not start")}";
+            _misses[key] = _misses.GetValueOrDefault(key) + 1;
+        }
+        _why = "";
     }
 
     /// <summary>Steps frames, looking at the scene and sampling on the way; false once the soak's time is up.</summary>

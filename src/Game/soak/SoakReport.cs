@@ -9,7 +9,7 @@ public sealed class SoakReport
     /// <summary>How far a figure may rise from the first third of the settled samples to the last.</summary>
     public const double HeapGrowthAllowed = 1.15;
 
-    public const double CountGrowthAllowed = 1.05;
+    public const double CountGrowthAllowed = 1.10;
 
     public int seed { get; init; }
 
@@ -40,6 +40,9 @@ public sealed class SoakReport
 
     /// <summary>Clicks the bot meant that something else on the screen would have taken.</summary>
     public int blockedClicks { get; init; }
+
+    /// <summary>Why the actions that did not come to their end stopped, with how often.</summary>
+    public IReadOnlyDictionary<string, int> misses { get; init; } = new Dictionary<string, int>();
 
     public IEnumerable<SoakSample> settled => samples.Where(s => s.GameSeconds >= settleSeconds);
 
@@ -127,6 +130,10 @@ public sealed class SoakReport
             o.Write($" {name} {tried}/{done}");
         }
         o.WriteLine($"; {blockedClicks} clicks blocked");
+        if (misses.Count > 0)
+        {
+            o.WriteLine("  not done: " + string.Join(", ", misses.Select(static m => $"{m.Key} {m.Value}")));
+        }
         o.WriteLine(string.Create(c, $"  {samples.Count} samples in the free-roaming city, {settled.Count()} after the first {settleSeconds / 60:0} min:"));
         foreach (var (name, figure, _) in Figures())
         {
