@@ -12,6 +12,8 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataPath;
     private readonly List<string> _errors = [];
+    private readonly List<string> _links = [];
+    private Action<string>? _opener;
 
     public HeadlessHost(string? dataPath = null, int seed = 1, float frameTime = 1f / 60f)
     {
@@ -216,12 +218,25 @@ public sealed class HeadlessHost : IDisposable
 
     public void SetFocus(bool hasFocus) => HostSession.SetFocus(hasFocus);
 
+    /// <summary>Links the game opens from now on are kept in <see cref="openedLinks"/> instead of going to the system's browser.</summary>
+    public void KeepLinks()
+    {
+        _opener ??= Application.UrlOpener;
+        Application.UrlOpener = _links.Add;
+    }
+
+    public IReadOnlyList<string> openedLinks => _links;
+
     /// <summary>The quit pass a window close makes: focus loss, then quit callbacks.</summary>
     public void Quit() => HostSession.Quit();
 
     public void Dispose()
     {
         Debug.MessageLogged -= OnLog;
+        if (_opener is not null)
+        {
+            Application.UrlOpener = _opener;
+        }
         HostSession.ResetEngine();
         Debug.CloseLogFile();
         if (_ownsDataPath)

@@ -13,6 +13,7 @@ namespace Khiaban.Game.soak;
 public sealed partial class BotSoak
 {
     private (string Name, int Weight, Func<bool> Act)[]? _cityActions;
+    private bool _fuelWanted;
 
     private (string Name, int Weight, Func<bool> Act)[] CityActions => _cityActions ??=
     [
@@ -38,7 +39,6 @@ public sealed partial class BotSoak
             return;
         }
         Unstick();
-        SampleIfDue();
         var actions = CityActions;
         var roll = _random.Next(actions.Sum(static a => a.Weight));
         foreach (var (name, weight, act) in actions)
@@ -60,39 +60,44 @@ public sealed partial class BotSoak
         }
         HandleFuelPanel();
         // A result waits for its button: the payout comes with it.
-        Click(Shown(CityMissions.TimeRaceSuccess)?.transform.Find(CityMissions.CollectButton)?.gameObject);
-        Click(Shown(CityMissions.TimeRaceFailure)?.transform.Find("Exit")?.gameObject);
-        Click(Shown(CityMissions.RaceResultPanel)?.transform.Find("Exit")?.gameObject);
+        Click(Under(Shown(CityMissions.TimeRaceSuccess), CityMissions.CollectButton));
+        Click(Under(Shown(CityMissions.TimeRaceFailure), "Exit"));
+        Click(Under(Shown(CityMissions.RaceResultPanel), "Exit"));
         if (EngineObject.FindObjectOfType<RaceStarter>() is { CurrentTrack: not null } starter
-            && !Click(starter.RacePanel?.transform.Find(CityMissions.CancelRaceButton)?.gameObject))
+            && !Click(Under(starter.RacePanel, CityMissions.CancelRaceButton)))
         {
             starter.CancelRace();
             Step();
         }
-        if (EngineObject.FindObjectOfType<TimeRace>() is { CurrentLevel: not null } race && !Click(race.Panel?.transform.Find("Exit")?.gameObject))
+        if (EngineObject.FindObjectOfType<TimeRace>() is { CurrentLevel: not null } race && !Click(Under(race.Panel, "Exit")))
         {
             race.CancelRace();
             Step();
         }
     }
 
-    /// <summary>The fuel panel open on an empty tank: buy, be towed, or watch the video, as the panel offers.</summary>
+    /// <summary>
+    /// The fuel panel, open on an empty tank: buy, be towed, or close it, as the panel offers. Opened by
+    /// a drive across the station's forecourt, it is closed, unless fuel is what the bot came for.
+    /// </summary>
     private void HandleFuelPanel()
     {
-        if (EngineObject.FindObjectOfType<FuelCheckerUI>() is not { UIobj: { activeSelf: true } panel } ui)
+        if (EngineObject.FindObjectOfType<FuelCheckerUI>() is not { UIobj: { activeSelf: true } panel } ui || (_fuelWanted && !ui.isEmpty))
         {
             return;
         }
-        var buy = panel.transform.Find("Fuel Buy")?.gameObject;
-        if (CarsCoins() >= ui.FuelCost && Click(buy))
+        if (ui.isEmpty)
         {
-            return;
+            if (CarsCoins() >= ui.FuelCost && Click(Under(panel, "Fuel Buy")))
+            {
+                return;
+            }
+            if (ui.canTow && Click(Under(ui.TowButton, "Fuel Tow Button") ?? Shown("Fuel Tow Button")))
+            {
+                return;
+            }
         }
-        if (ui.canTow && Click(ui.TowButton?.transform.Find("Fuel Tow Button")?.gameObject ?? Shown("Fuel Tow Button")))
-        {
-            return;
-        }
-        Click(panel.transform.Find("Fuel Close")?.gameObject);
+        Click(Under(panel, "Fuel Close"));
     }
 
     private static int CarsCoins() => data.CGData.Data.Money;
@@ -211,17 +216,30 @@ public sealed partial class BotSoak
         if (EngineObject.FindObjectOfType<FuelStationArea>() is not { } station
             || EngineObject.FindObjectOfType<FuelCheckerUI>() is not { UIobj: { } panel } ui)
         {
+            _why = "no fuel station";
             return false;
         }
-        if (!DriveTo(station.transform.position, 2f, 50f, 180, () => panel.activeSelf) && !panel.activeSelf)
+        _fuelWanted = true;
+        try
         {
+            DriveTo(station.transform.position, 2f, 50f, 240, () => panel.activeSelf);
+        }
+        finally
+        {
+            _fuelWanted = false;
+        }
+        if (!panel.activeSelf)
+        {
+            _why = $"no fuel panel ({_why})";
             return false;
         }
         StepSeconds(0.5);
-        var bought = CarsCoins() >= ui.FuelCost && Click(panel.transform.Find("Fuel Buy")?.gameObject);
+        var buy = Under(panel, "Fuel Buy");
+        var bought = CarsCoins() >= ui.FuelCost && (Click(buy) || (StepSeconds(1.5) && Click(buy)));
+        _why = bought ? "" : CarsCoins() < ui.FuelCost ? "too few coins" : "the buy button was covered";
         if (panel.activeSelf)
         {
-            Click(panel.transform.Find("Fuel Close")?.gameObject);
+            Click(Under(panel, "Fuel Close"));
         }
         return bought;
     }
@@ -236,7 +254,7 @@ public sealed partial class BotSoak
         while (track && !track.Finished && track.Current is { } ring && !timeUp)
         {
             var at = track.trackId;
-            if (!DriveTo(ring.transform.position, 2f, 60f, 120, () => !track || track.Finished || track.trackId != at))
+            if (!DriveTo(ring.transform.position, 2f, 60f, 150, () => !track || track.Finished || track.trackId != at))
             {
                 return false;
             }
@@ -254,14 +272,14 @@ public sealed partial class BotSoak
         }
         var here = car.transform.position;
         // Mostly the nearest pad, as a player would; now and then one across town.
-        var pad = _random.NextDouble() < 0.7
+        var pad = _random.NextDouble() < 0.85
             ? starts.triggers.Where(static t => t && t.activeInHierarchy).OrderBy(t => Vector3.DistanceSquared(t.transform.position, here)).FirstOrDefault()
             : Pick(starts.triggers);
         if (pad?.GetComponent<LevelTrigger>()?.UIObj is not { } panel)
         {
             return null;
         }
-        DriveTo(pad.transform.position, 1.5f, 50f, 180, () => panel.activeSelf);
+        DriveTo(pad.transform.position, 1.5f, 50f, 300, () => panel.activeSelf);
         if (!panel.activeSelf)
         {
             _why = $"no start panel ({_why})";
@@ -276,7 +294,7 @@ public sealed partial class BotSoak
         {
             return false;
         }
-        if (!Click(panel.transform.Find(CityMissions.RaceButton)?.gameObject) || !StepUntil(() => starter.CurrentTrack is not null, 2))
+        if (!Click(Under(panel, CityMissions.RaceButton)) || !StepUntil(() => starter.CurrentTrack is not null, 2))
         {
             _why = "the race did not start";
             return false;
@@ -286,7 +304,7 @@ public sealed partial class BotSoak
         var finished = DriveAlong(track.WayPoint, () => result is not null && result.activeSelf, track.TrackTiming * 2.5 + 30, float.PositiveInfinity);
         if (!finished)
         {
-            if (!Click(starter.RacePanel?.transform.Find(CityMissions.CancelRaceButton)?.gameObject))
+            if (!Click(Under(starter.RacePanel, CityMissions.CancelRaceButton)))
             {
                 starter.CancelRace();
             }
@@ -294,7 +312,7 @@ public sealed partial class BotSoak
             return false;
         }
         StepSeconds(Between(0.5, 3));
-        Click(result!.transform.Find(_random.NextDouble() < 0.15 ? "Restart" : "Exit")?.gameObject);
+        Click(Under(result!, _random.NextDouble() < 0.15 ? "Restart" : "Exit"));
         Step(2);
         return true;
     }
@@ -305,7 +323,7 @@ public sealed partial class BotSoak
         {
             return false;
         }
-        if (!Click(panel.transform.Find(CityMissions.TimeRaceButton)?.gameObject) || !StepUntil(() => race.CurrentLevel is not null, 2))
+        if (!Click(Under(panel, CityMissions.TimeRaceButton)) || !StepUntil(() => race.CurrentLevel is not null, 2))
         {
             _why = "the time race did not start";
             return false;
@@ -319,16 +337,16 @@ public sealed partial class BotSoak
         if (finisher?.SuccessUIobj is { activeInHierarchy: true } success)
         {
             StepSeconds(Between(0.5, 2));
-            var collected = Click(success.transform.Find(CityMissions.CollectButton)?.gameObject);
+            var collected = Click(Under(success, CityMissions.CollectButton));
             Step(2);
             return collected;
         }
         _why = finisher?.LooseUIobj is { activeInHierarchy: true } ? "too slow" : _why;
         if (finisher?.LooseUIobj is { activeInHierarchy: true } lost)
         {
-            Click(lost.transform.Find("Exit")?.gameObject);
+            Click(Under(lost, "Exit"));
         }
-        else if (race.CurrentLevel is not null && !Click(race.Panel?.transform.Find("Exit")?.gameObject))
+        else if (race.CurrentLevel is not null && !Click(Under(race.Panel, "Exit")))
         {
             race.CancelRace();
         }
@@ -387,6 +405,7 @@ public sealed partial class BotSoak
         var end = gameSeconds + timeout;
         var still = car.transform.position;
         var stillSince = gameSeconds;
+        var pausedSince = gameSeconds;
         try
         {
             while (!done())
@@ -397,6 +416,20 @@ public sealed partial class BotSoak
                     return done();
                 }
                 HandleFuelPanel();
+                if (Time.timeScale > 0f)
+                {
+                    pausedSince = gameSeconds;
+                }
+                else if (gameSeconds - pausedSince > 5)
+                {
+                    // Something paused the game under the bot's wheel: what a player would close, closed.
+                    Click("Pause Resume");
+                    if (Time.timeScale == 0f)
+                    {
+                        _why = "the game stayed paused";
+                        return false;
+                    }
+                }
                 if (Vector3.Distance(still, car.transform.position) > 4f)
                 {
                     (still, stillSince) = (car.transform.position, gameSeconds);

@@ -37,6 +37,7 @@ public sealed partial class BotSoak
             }
         }
         var toCity = Click(GarageScene.ToCityButton);
+        _why = toCity ? "the city did not load" : Shown(GarageScene.ToCityButton) is null ? "no car of the player's shown" : "the button was covered";
         Count("to city", toCity && StepUntil(() => ActiveScene == CityScene.Name, 30));
     }
 
@@ -60,11 +61,19 @@ public sealed partial class BotSoak
         var buttons = EngineObject.FindObjectsOfType<Button>()
             .Where(static b => b.interactable && !GarageClicksLeftOut.Contains(b.name) && b.transform is RectTransform rect && OnScreen(rect))
             .ToList();
-        if (buttons.Count > 0)
+        // A few tries: a panel on top takes the clicks meant for what is under it.
+        for (var tries = 0; tries < 3 && buttons.Count > 0; tries++)
         {
             var button = Pick(buttons);
-            Count("garage click", Click(button.gameObject));
+            if (Click(button.gameObject))
+            {
+                Count("garage click", true);
+                return;
+            }
+            buttons.Remove(button);
         }
+        _why = "covered";
+        Count("garage click", false);
     }
 
     private static bool OnScreen(RectTransform rect)

@@ -43,6 +43,8 @@ public sealed partial class BotSoak
     private double _nextSee;
     private int _blockedClicks;
     private string _why = "";
+    private int _sceneHandle = -1;
+    private double _sceneSince;
     private readonly SortedDictionary<string, int> _misses = new(StringComparer.Ordinal);
 
     /// <param name="host">A host with the game's scenes registered and the game's state reset, on a data folder of its own.</param>
@@ -63,6 +65,7 @@ public sealed partial class BotSoak
         _startFrame = Time.frameCount;
         _nextSample = settleSeconds > 0 ? Math.Min(SampleEvery, settleSeconds) : SampleEvery;
         _host.SetScreenSize(1280, 720);
+        _host.KeepLinks();
         Debug.MessageLogged += OnLog;
         var wall = Stopwatch.StartNew();
         using var ledger = new WalletLedger(CGData.Data.Money, CGData.Data.Score);
@@ -109,6 +112,8 @@ public sealed partial class BotSoak
             samples = [.. _samples],
             actions = new Dictionary<string, (int, int)>(_actions),
             blockedClicks = _blockedClicks,
+            linksOpened = _host.openedLinks.Count,
+            mostHeld = [.. _gpu.MostHeld(6)],
             misses = new SortedDictionary<string, int>(_misses, StringComparer.Ordinal),
         };
     }
@@ -171,6 +176,7 @@ public sealed partial class BotSoak
         for (var i = 0; i < frames && !timeUp; i++)
         {
             _host.Step();
+            SampleIfDue();
             if (gameSeconds >= _nextSee)
             {
                 _nextSee = gameSeconds + SeeEvery;
@@ -217,7 +223,7 @@ public sealed partial class BotSoak
                 Walk(root.transform);
             }
         }
-        _gpu.Release();
+        _gpu.EndFrame();
         counts?.AddRange([objects, components]);
 
         void Walk(Transform t)
@@ -242,7 +248,15 @@ public sealed partial class BotSoak
     /// <summary>A sample, taken only in the same state each time (the city, free to roam) so that samples compare.</summary>
     private void SampleIfDue()
     {
-        if (gameSeconds < _nextSample)
+        var scene = SceneManager.GetActiveScene();
+        if (scene.handle != _sceneHandle)
+        {
+            (_sceneHandle, _sceneSince) = (scene.handle, gameSeconds);
+        }
+        // Not in a scene's first half minute either: the old scene's uploads are still going, the traffic still coming.
+        if (gameSeconds < _nextSample || scene.name != CityScene.Name || gameSeconds - _sceneSince < 30 || Time.timeScale == 0f
+            || EngineObject.FindObjectOfType<missions.RaceStarter>() is { CurrentTrack: not null }
+            || EngineObject.FindObjectOfType<missions.TimeRace>() is { CurrentLevel: not null })
         {
             return;
         }
@@ -298,6 +312,12 @@ public sealed partial class BotSoak
     }
 
     private bool Click(string name) => Click(GameObject.Find(name));
+
+    /// <summary>The active object of this name anywhere under <paramref name="root"/>: a panel's button.</summary>
+    private static GameObject? Under(Component? root, string name) =>
+        root is null || !root ? null : root.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.name == name)?.gameObject;
+
+    private static GameObject? Under(GameObject? root, string name) => Under(root?.transform, name);
 
     private static GameObject? Shown(string name) => GameObject.Find(name) is { activeInHierarchy: true } go ? go : null;
 

@@ -11,6 +11,10 @@ public sealed class SoakReport
 
     public const double CountGrowthAllowed = 1.10;
 
+    // Below these a rise is the noise of what happens to be on screen (a few textures, a few MB), not a leak.
+    private const double HeapSlackMB = 8;
+    private const double CountSlack = 5;
+
     public int seed { get; init; }
 
     public double gameSeconds { get; init; }
@@ -41,6 +45,12 @@ public sealed class SoakReport
     /// <summary>Clicks the bot meant that something else on the screen would have taken.</summary>
     public int blockedClicks { get; init; }
 
+    /// <summary>Links the game would have opened in a browser.</summary>
+    public int linksOpened { get; init; }
+
+    /// <summary>The GPU model's most repeated mesh and texture names at the end.</summary>
+    public IReadOnlyList<(string Name, int Count)> mostHeld { get; init; } = [];
+
     /// <summary>Why the actions that did not come to their end stopped, with how often.</summary>
     public IReadOnlyDictionary<string, int> misses { get; init; } = new Dictionary<string, int>();
 
@@ -58,6 +68,18 @@ public sealed class SoakReport
         var first = list.Take(third).Average(figure);
         var last = list.Skip(list.Count - third).Average(figure);
         return first > 0 ? last / first : 1;
+    }
+
+    /// <summary>The settled samples' last third less their first third, by mean.</summary>
+    public double Rise(Func<SoakSample, double> figure)
+    {
+        var list = settled.ToList();
+        if (list.Count < 3)
+        {
+            return 0;
+        }
+        var third = Math.Max(1, list.Count / 3);
+        return list.Skip(list.Count - third).Average(figure) - list.Take(third).Average(figure);
     }
 
     /// <summary>Least-squares slope of a figure over the settled samples, per hour of game time.</summary>
@@ -98,10 +120,10 @@ public sealed class SoakReport
         {
             failures.Add($"{ledger.breaks.Count} wallet or score lines do not follow from the one before, the first: {ledger.breaks[0]}");
         }
-        foreach (var (name, figure, allowed) in Figures())
+        foreach (var (name, figure, allowed, slack) in Figures())
         {
             var growth = Growth(figure);
-            if (growth > allowed)
+            if (growth > allowed && Rise(figure) > slack)
             {
                 failures.Add($"{name} grew {growth:0.000}x after the first {settleSeconds / 60:0} minutes (allowed {allowed:0.00}x)");
             }
@@ -129,28 +151,34 @@ public sealed class SoakReport
         {
             o.Write($" {name} {tried}/{done}");
         }
-        o.WriteLine($"; {blockedClicks} clicks blocked");
+        o.WriteLine($"; {blockedClicks} clicks blocked, {linksOpened} links opened");
         if (misses.Count > 0)
         {
             o.WriteLine("  not done: " + string.Join(", ", misses.Select(static m => $"{m.Key} {m.Value}")));
         }
         o.WriteLine(string.Create(c, $"  {samples.Count} samples in the free-roaming city, {settled.Count()} after the first {settleSeconds / 60:0} min:"));
-        foreach (var (name, figure, _) in Figures())
+        foreach (var (name, figure, _, _) in Figures())
         {
             var list = settled.Select(figure).ToList();
             var range = list.Count > 0 ? string.Create(c, $"{list.Min():0.#}..{list.Max():0.#}") : "-";
             o.WriteLine(string.Create(c, $"    {name,-18} {range,-22} slope {SlopePerHour(figure),10:+0.#;-0.#;0} an hour, last third / first third {Growth(figure):0.000}"));
         }
+        o.WriteLine("  samples (minute: heap MB / objects / GPU meshes / GPU textures): " + string.Join(", ",
+            samples.Select(static s => string.Create(CultureInfo.InvariantCulture, $"{s.GameSeconds / 60:0.#}: {s.HeapBytes / 1048576.0:0}/{s.Objects}/{s.Meshes}/{s.Textures}"))));
+        if (mostHeld.Count > 0)
+        {
+            o.WriteLine("  the GPU model holds most: " + string.Join(", ", mostHeld.Select(static m => $"{m.Name} x{m.Count}")));
+        }
         var failures = Failures();
         o.WriteLine(failures.Count == 0 ? "  PASS" : "  FAIL: " + string.Join("; ", failures));
     }
 
-    private static (string Name, Func<SoakSample, double> Figure, double Allowed)[] Figures() =>
+    private static (string Name, Func<SoakSample, double> Figure, double Allowed, double Slack)[] Figures() =>
     [
-        ("managed heap MB", static s => s.HeapBytes / 1048576.0, HeapGrowthAllowed),
-        ("scene objects", static s => s.Objects, CountGrowthAllowed),
-        ("components", static s => s.Components, CountGrowthAllowed),
-        ("GPU meshes", static s => s.Meshes, CountGrowthAllowed),
-        ("GPU textures", static s => s.Textures, CountGrowthAllowed),
+        ("managed heap MB", static s => s.HeapBytes / 1048576.0, HeapGrowthAllowed, HeapSlackMB),
+        ("scene objects", static s => s.Objects, CountGrowthAllowed, CountSlack),
+        ("components", static s => s.Components, CountGrowthAllowed, CountSlack),
+        ("GPU meshes", static s => s.Meshes, CountGrowthAllowed, CountSlack),
+        ("GPU textures", static s => s.Textures, CountGrowthAllowed, CountSlack),
     ];
 }
