@@ -96,6 +96,7 @@ public static class CityScene
         var map = Hud(canvas, layout, spawner, follow);
         Traffic(layout, spawner);
         CityMissions.Build(canvas, layout, spawner, map, TrafficDensity);
+        Dialogs(canvas);
         return (spawner, city);
     }
 
@@ -246,12 +247,21 @@ public static class CityScene
         MusicPlayerRig.Build();
         // Below the minimap, clear of the coins and of the steering pads.
         MusicPlayerPanel.Build(canvas).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(24f, -480f);
+        return map;
+    }
+
+    /// <summary>
+    /// The panels that stop the game or speak over it: fuel, pause, settings and popups. Built last, so
+    /// they are drawn over the races' panels and a paused player can always reach their buttons.
+    /// </summary>
+    private static void Dialogs(Canvas canvas)
+    {
+        var change = canvas.gameObject.GetComponent<ChangeScene>()!;
         var weather = WeatherRig.Build();
         var settingsPanel = SettingsPanel.Build(canvas, weather);
         FuelPanel.Build(canvas);
         PausePanel.Build(canvas, () => ToGarage(change), settingsPanel);
         NotificationPanels.Build(canvas);
-        return map;
     }
 
     private static void ToGarage(ChangeScene change)

@@ -69,7 +69,7 @@ public sealed partial class BotSoak
             starter.CancelRace();
             Step();
         }
-        if (EngineObject.FindObjectOfType<TimeRace>() is { CurrentLevel: not null } race && !Click(Under(race.Panel, "Exit")))
+        if (EngineObject.FindObjectOfType<TimeRace>() is { } race && Running(race) && !Click(Under(race.Panel, "Exit")))
         {
             race.CancelRace();
             Step();
@@ -323,7 +323,7 @@ public sealed partial class BotSoak
         {
             return false;
         }
-        if (!Click(Under(panel, CityMissions.TimeRaceButton)) || !StepUntil(() => race.CurrentLevel is not null, 2))
+        if (!Click(Under(panel, CityMissions.TimeRaceButton)) || !StepUntil(() => Running(race), 2))
         {
             _why = "the time race did not start";
             return false;
@@ -346,7 +346,7 @@ public sealed partial class BotSoak
         {
             Click(Under(lost, "Exit"));
         }
-        else if (race.CurrentLevel is not null && !Click(Under(race.Panel, "Exit")))
+        else if (Running(race) && !Click(Under(race.Panel, "Exit")))
         {
             race.CancelRace();
         }
@@ -426,7 +426,7 @@ public sealed partial class BotSoak
                     Click("Pause Resume");
                     if (Time.timeScale == 0f)
                     {
-                        _why = "the game stayed paused";
+                        _why = "the game stayed paused by " + string.Join(", ", EngineObject.FindObjectsOfType<GameSpeedSetter>().Where(static g => g.isActiveAndEnabled).Select(static g => g.name));
                         return false;
                     }
                 }
@@ -463,6 +463,9 @@ public sealed partial class BotSoak
             }
         }
     }
+
+    // A level the race has done with is destroyed, not forgotten: a pattern match would still see it.
+    private static bool Running(TimeRace race) => race.CurrentLevel is { } level && level;
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }

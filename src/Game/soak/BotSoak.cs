@@ -43,6 +43,8 @@ public sealed partial class BotSoak
     private double _nextSee;
     private int _blockedClicks;
     private string _why = "";
+    private long _cityTicks;
+    private int _cityFrames;
     private int _sceneHandle = -1;
     private double _sceneSince;
     private readonly SortedDictionary<string, int> _misses = new(StringComparer.Ordinal);
@@ -103,6 +105,8 @@ public sealed partial class BotSoak
             seed = _seed,
             gameSeconds = gameSeconds,
             wallSeconds = wall.Elapsed.TotalSeconds,
+            cityGameSeconds = _cityFrames * (double)_host.frameTime,
+            cityWallSeconds = _cityTicks / (double)Stopwatch.Frequency,
             settleSeconds = settleSeconds,
             exceptions = [.. _exceptions.Take(KeptLines), .. Enumerable.Repeat("(more)", Math.Min(1, _exceptionCount - _exceptions.Count))],
             errors = ErrorList(),
@@ -175,7 +179,14 @@ public sealed partial class BotSoak
     {
         for (var i = 0; i < frames && !timeUp; i++)
         {
+            var inCity = SceneManager.GetActiveScene().name == CityScene.Name;
+            var before = Stopwatch.GetTimestamp();
             _host.Step();
+            if (inCity)
+            {
+                _cityTicks += Stopwatch.GetTimestamp() - before;
+                _cityFrames++;
+            }
             SampleIfDue();
             if (gameSeconds >= _nextSee)
             {
@@ -256,7 +267,7 @@ public sealed partial class BotSoak
         // Not in a scene's first half minute either: the old scene's uploads are still going, the traffic still coming.
         if (gameSeconds < _nextSample || scene.name != CityScene.Name || gameSeconds - _sceneSince < 30 || Time.timeScale == 0f
             || EngineObject.FindObjectOfType<missions.RaceStarter>() is { CurrentTrack: not null }
-            || EngineObject.FindObjectOfType<missions.TimeRace>() is { CurrentLevel: not null })
+            || (EngineObject.FindObjectOfType<missions.TimeRace>() is { } race && Running(race)))
         {
             return;
         }

@@ -24,6 +24,13 @@ public sealed class SoakReport
     /// <summary>Game time over the wall time the frames took (the scene builds included).</summary>
     public double speed => wallSeconds > 0 ? gameSeconds / wallSeconds : 0;
 
+    /// <summary>Game time of the frames the bot stepped in the city, and the wall time those frames took: the game's own speed with traffic, without scene builds, the garage or the soak's samples.</summary>
+    public double cityGameSeconds { get; init; }
+
+    public double cityWallSeconds { get; init; }
+
+    public double citySpeed => cityWallSeconds > 0 ? cityGameSeconds / cityWallSeconds : 0;
+
     /// <summary>Seconds of game time after which the figures should hold still.</summary>
     public double settleSeconds { get; init; }
 
@@ -135,6 +142,7 @@ public sealed class SoakReport
     {
         var c = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(c, $"soak: seed {seed}, {gameSeconds / 60:0.0} min of game time in {wallSeconds:0.0} s of wall time: {speed:0}x real time"));
+        o.WriteLine(string.Create(c, $"  in the city with traffic: {cityGameSeconds / 60:0.0} min of game time in {cityWallSeconds:0.0} s of wall time: {citySpeed:0}x (scene builds, the garage and the samples left out)"));
         o.WriteLine($"  {exceptions.Count} unhandled exceptions, {errors.Count} error lines in the log");
         foreach (var line in exceptions.Concat(errors).Distinct().Take(5))
         {
