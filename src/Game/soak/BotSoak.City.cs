@@ -246,20 +246,56 @@ public sealed partial class BotSoak
 
     private bool Checkpoints()
     {
-        if (EngineObject.FindObjectOfType<CheckpointChallenge>() is not { Current: { } track })
+        if (EngineObject.FindObjectOfType<CheckpointChallenge>() is not { Current: { } track } || !track)
         {
             _why = "no track laid out";
             return false;
         }
-        while (track && !track.Finished && track.Current is { } ring && !timeUp)
+        if (ChallengeRoute() is not { } route)
+        {
+            _why = "no route for the rings";
+            return false;
+        }
+        // Through the ring the track waits for, then on along the route the rings were laid on.
+        if (track.Current is { } ring && ring)
         {
             var at = track.trackId;
-            if (!DriveTo(ring.transform.position, 2f, 60f, 150, () => !track || track.Finished || track.trackId != at))
+            var beyond = ring.transform.position + ring.transform.forward * 8f;
+            if (!DriveTo(beyond, 1.5f, 50f, 180, () => !track || track.Finished || track.trackId != at))
             {
                 return false;
             }
         }
+        var path = new GameObject("Soak Ring Route").AddComponent<WaypointContainer>();
+        path.loop = false;
+        foreach (var point in route.waypoints)
+        {
+            new GameObject("Waypoint", path.transform).AddComponent<Waypoint>().transform.position = point;
+        }
+        try
+        {
+            DriveAlong(path, () => !track || track.Finished, route.length / 8f + 60f, 60f, avoidTraffic: true);
+        }
+        finally
+        {
+            EngineObject.Destroy(path.gameObject);
+        }
         return track && track.Finished;
+    }
+
+    private CityLayout? _challengeLayout;
+    private CityRaceTrack? _challengeRoute;
+
+    // The checkpoint challenge is laid on the last of five time-race routes the city plans.
+    private CityRaceTrack? ChallengeRoute()
+    {
+        var layout = city?.layout;
+        if (layout != _challengeLayout)
+        {
+            _challengeLayout = layout;
+            _challengeRoute = layout is null ? null : CityRaces.TimeRaceLevels(layout, 5) is { Count: >= 5 } routes ? routes[^1] : null;
+        }
+        return _challengeRoute;
     }
 
     /// <summary>To a race-start pad and onto the panel it opens; false if the panel did not open.</summary>
@@ -384,84 +420,45 @@ public sealed partial class BotSoak
             _why = route is null || !route ? "no route" : "no player's car";
             return false;
         }
-        var input = car.GetComponent<CarInput>();
-        var inputWasOn = input is { enabled: true };
-        var driver = car.GetComponent<CarAIDriver>();
-        var added = driver is null;
-        driver ??= car.AddComponent<CarAIDriver>();
-        var (oldPath, oldCap) = (driver.waypointContainer, driver.targetSpeedCap);
-        if (input is not null)
-        {
-            input.enabled = false;
-        }
-        driver.waypointContainer = route;
-        driver.targetSpeedCap = speed;
-        var oldObstacles = driver.obstacleLayers;
-        if (avoidTraffic)
-        {
-            driver.obstacleLayers = 1 << CarTemplates.RacerCarLayer;
-        }
-        driver.ResetPath();
+        using var takeover = new AiTakeover(car, route, speed, avoidTraffic ? 1 << CarTemplates.RacerCarLayer : null);
         var end = gameSeconds + timeout;
         var still = car.transform.position;
         var stillSince = gameSeconds;
         var pausedSince = gameSeconds;
-        try
+        while (!done())
         {
-            while (!done())
+            if (!car || ScriptedDrive.PlayerCar() != car || gameSeconds >= end || !StepSeconds(0.1))
             {
-                if (!car || ScriptedDrive.PlayerCar() != car || gameSeconds >= end || !StepSeconds(0.1))
+                _why = !car || ScriptedDrive.PlayerCar() != car ? "the car was taken away" : gameSeconds >= end ? "out of time" : "the soak's end";
+                return done();
+            }
+            HandleFuelPanel();
+            if (Time.timeScale > 0f)
+            {
+                pausedSince = gameSeconds;
+            }
+            else if (gameSeconds - pausedSince > 5)
+            {
+                // Something paused the game under the bot's wheel: what a player would close, closed.
+                Click("Pause Resume");
+                if (Time.timeScale == 0f)
                 {
-                    _why = !car || ScriptedDrive.PlayerCar() != car ? "the car was taken away" : gameSeconds >= end ? "out of time" : "the soak's end";
-                    return done();
-                }
-                HandleFuelPanel();
-                if (Time.timeScale > 0f)
-                {
-                    pausedSince = gameSeconds;
-                }
-                else if (gameSeconds - pausedSince > 5)
-                {
-                    // Something paused the game under the bot's wheel: what a player would close, closed.
-                    Click("Pause Resume");
-                    if (Time.timeScale == 0f)
-                    {
-                        _why = "the game stayed paused by " + string.Join(", ", EngineObject.FindObjectsOfType<GameSpeedSetter>().Where(static g => g.isActiveAndEnabled).Select(static g => g.name));
-                        return false;
-                    }
-                }
-                if (Vector3.Distance(still, car.transform.position) > 4f)
-                {
-                    (still, stillSince) = (car.transform.position, gameSeconds);
-                }
-                else if (gameSeconds - stillSince > 20 && Time.timeScale > 0f)
-                {
-                    Count("stuck, respawned", Click(CityScene.RespawnButton));
-                    _why = "stuck";
+                    _why = "the game stayed paused by " + string.Join(", ", EngineObject.FindObjectsOfType<GameSpeedSetter>().Where(static g => g.isActiveAndEnabled).Select(static g => g.name));
                     return false;
                 }
             }
-            return true;
-        }
-        finally
-        {
-            if (car)
+            if (Vector3.Distance(still, car.transform.position) > 4f)
             {
-                if (added)
-                {
-                    EngineObject.Destroy(driver);
-                }
-                else
-                {
-                    (driver.waypointContainer, driver.targetSpeedCap, driver.obstacleLayers) = (oldPath, oldCap, oldObstacles);
-                    driver.ResetPath();
-                }
-                if (input is not null)
-                {
-                    input.enabled = inputWasOn;
-                }
+                (still, stillSince) = (car.transform.position, gameSeconds);
+            }
+            else if (gameSeconds - stillSince > 20 && Time.timeScale > 0f)
+            {
+                Count("stuck, respawned", Click(CityScene.RespawnButton));
+                _why = "stuck";
+                return false;
             }
         }
+        return true;
     }
 
     // A level the race has done with is destroyed, not forgotten: a pattern match would still see it.

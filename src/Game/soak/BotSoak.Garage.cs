@@ -37,8 +37,29 @@ public sealed partial class BotSoak
             }
         }
         var toCity = Click(GarageScene.ToCityButton);
+        if (!toCity && Shown(GarageScene.ToCityButton) is not null)
+        {
+            // Something the bot opened lies over the button: closed as a player would.
+            CloseWhatIsOpen();
+            toCity = Click(GarageScene.ToCityButton);
+        }
         _why = toCity ? "the city did not load" : Shown(GarageScene.ToCityButton) is null ? "no car of the player's shown" : "the button was covered";
         Count("to city", toCity && StepUntil(() => ActiveScene == CityScene.Name, 30));
+    }
+
+    private void CloseWhatIsOpen()
+    {
+        for (var round = 0; round < 4; round++)
+        {
+            var closers = EngineObject.FindObjectsOfType<Button>()
+                .Where(static b => b.interactable && b.name.Contains("Close", StringComparison.Ordinal) && b.transform is RectTransform rect && OnScreen(rect))
+                .ToList();
+            if (!closers.Any(b => Click(b.gameObject)))
+            {
+                return;
+            }
+            Step(10);
+        }
     }
 
     /// <summary>One click on a control of the garage picked at random, or a slider dragged to somewhere along it.</summary>

@@ -3,6 +3,7 @@ using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.data;
 using Khiaban.Game.scenes;
+using Khiaban.Packages.Traffic;
 using Debug = Khiaban.Engine.Debug;
 
 namespace Khiaban.Game.soak;
@@ -218,6 +219,7 @@ public sealed partial class BotSoak
     {
         var objects = 0;
         var components = 0;
+        var pooled = 0;
         var scenes = new HashSet<Scene>();
         for (var i = 0; i < SceneManager.sceneCount; i++)
         {
@@ -235,15 +237,24 @@ public sealed partial class BotSoak
             }
         }
         _gpu.EndFrame();
-        counts?.AddRange([objects, components]);
+        counts?.AddRange([objects, components, pooled]);
 
-        void Walk(Transform t)
+        void Walk(Transform t, bool inPool = false)
         {
             var go = t.gameObject;
-            objects++;
-            if (counts is not null)
+            // A traffic car off the road waits in its pool, which holds at most a roadful of each model.
+            inPool |= !go.activeSelf && go.GetComponent<TrafficCar>() is not null;
+            if (inPool)
             {
-                components += go.GetComponents<Component>().Length;
+                pooled++;
+            }
+            else
+            {
+                objects++;
+                if (counts is not null)
+                {
+                    components += go.GetComponents<Component>().Length;
+                }
             }
             if (go.activeInHierarchy)
             {
@@ -251,7 +262,7 @@ public sealed partial class BotSoak
             }
             for (var i = 0; i < t.childCount; i++)
             {
-                Walk(t.GetChild(i));
+                Walk(t.GetChild(i), inPool);
             }
         }
     }
@@ -272,10 +283,10 @@ public sealed partial class BotSoak
             return;
         }
         _nextSample = gameSeconds + SampleEvery;
-        var counts = new List<int>(2);
+        var counts = new List<int>(3);
         Look(counts);
         var heap = GC.GetTotalMemory(forceFullCollection: true);
-        _samples.Add(new SoakSample(gameSeconds, heap, counts[0], counts[1], _gpu.meshes, _gpu.textures));
+        _samples.Add(new SoakSample(gameSeconds, heap, counts[0], counts[1], _gpu.meshes, _gpu.textures, counts[2]));
     }
 
     private void OnLog(LogType type, string message)

@@ -167,18 +167,26 @@ public sealed class SoakReport
         o.WriteLine(string.Create(c, $"  {samples.Count} samples in the free-roaming city, {settled.Count()} after the first {settleSeconds / 60:0} min:"));
         foreach (var (name, figure, _, _) in Figures())
         {
-            var list = settled.Select(figure).ToList();
-            var range = list.Count > 0 ? string.Create(c, $"{list.Min():0.#}..{list.Max():0.#}") : "-";
-            o.WriteLine(string.Create(c, $"    {name,-18} {range,-22} slope {SlopePerHour(figure),10:+0.#;-0.#;0} an hour, last third / first third {Growth(figure):0.000}"));
+            o.WriteLine(string.Create(c, $"    {name,-18} {Range(figure),-22} slope {SlopePerHour(figure),10:+0.#;-0.#;0} an hour, last third / first third {Growth(figure):0.000}"));
         }
-        o.WriteLine("  samples (minute: heap MB / objects / GPU meshes / GPU textures): " + string.Join(", ",
-            samples.Select(static s => string.Create(CultureInfo.InvariantCulture, $"{s.GameSeconds / 60:0.#}: {s.HeapBytes / 1048576.0:0}/{s.Objects}/{s.Meshes}/{s.Textures}"))));
+        o.WriteLine("  samples (minute: heap MB / objects / GPU meshes / GPU textures / pooled traffic objects): " + string.Join(", ",
+            samples.Select(static s => string.Create(CultureInfo.InvariantCulture, $"{s.GameSeconds / 60:0.#}: {s.HeapBytes / 1048576.0:0}/{s.Objects}/{s.Meshes}/{s.Textures}/{s.PooledObjects}"))));
         if (mostHeld.Count > 0)
         {
             o.WriteLine("  the GPU model holds most: " + string.Join(", ", mostHeld.Select(static m => $"{m.Name} x{m.Count}")));
         }
+        foreach (var (name, figure) in Shown())
+        {
+            o.WriteLine(string.Create(c, $"    {name,-18} {Range(figure),-22} slope {SlopePerHour(figure),10:+0.#;-0.#;0} an hour (bounded by design, not judged)"));
+        }
         var failures = Failures();
         o.WriteLine(failures.Count == 0 ? "  PASS" : "  FAIL: " + string.Join("; ", failures));
+    }
+
+    private string Range(Func<SoakSample, double> figure)
+    {
+        var list = settled.Select(figure).ToList();
+        return list.Count > 0 ? string.Create(CultureInfo.InvariantCulture, $"{list.Min():0.#}..{list.Max():0.#}") : "-";
     }
 
     private static (string Name, Func<SoakSample, double> Figure, double Allowed, double Slack)[] Figures() =>
@@ -188,5 +196,11 @@ public sealed class SoakReport
         ("components", static s => s.Components, CountGrowthAllowed, CountSlack),
         ("GPU meshes", static s => s.Meshes, CountGrowthAllowed, CountSlack),
         ("GPU textures", static s => s.Textures, CountGrowthAllowed, CountSlack),
+    ];
+
+    // Bounded by design (each model's pool holds at most a roadful), so shown, not held to flatness.
+    private static (string Name, Func<SoakSample, double> Figure)[] Shown() =>
+    [
+        ("pooled traffic objs", static s => s.PooledObjects),
     ];
 }
