@@ -256,12 +256,20 @@ public sealed partial class BotSoak
             _why = "no route for the rings";
             return false;
         }
+        // The finished run is taken away a moment later: its end is noted as it is seen.
+        var finished = false;
+        bool Over()
+        {
+            finished |= track && track.Finished;
+            return finished || !track;
+        }
+
         // Through the ring the track waits for, then on along the route the rings were laid on.
         if (track.Current is { } ring && ring)
         {
             var at = track.trackId;
             var beyond = ring.transform.position + ring.transform.forward * 8f;
-            if (!DriveTo(beyond, 1.5f, 50f, 180, () => !track || track.Finished || track.trackId != at))
+            if (!DriveTo(beyond, 1.5f, 50f, 180, () => Over() || track.trackId != at))
             {
                 return false;
             }
@@ -274,13 +282,13 @@ public sealed partial class BotSoak
         }
         try
         {
-            DriveAlong(path, () => !track || track.Finished, route.length / 8f + 60f, 60f, avoidTraffic: true);
+            DriveAlong(path, Over, route.length / 8f + 60f, 60f, avoidTraffic: true);
         }
         finally
         {
             EngineObject.Destroy(path.gameObject);
         }
-        return track && track.Finished;
+        return finished;
     }
 
     private CityLayout? _challengeLayout;
