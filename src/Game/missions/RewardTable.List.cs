@@ -54,7 +54,7 @@ public partial class RewardTable
             Vesk_Notification.Notif(new Vesk_Notification_Message(1, 2f, TooLowText, "", null, null, null));
             return;
         }
-        CGData.SetMoney(row.MoneyAmount);
+        CGData.SetMoney(row.MoneyAmount, "reward " + row.RewardTitle);
         if (row.CarReward)
         {
             if ((uint)row.CarIndex < (uint)carSOs.Length && carSOs[row.CarIndex] is { } car)
