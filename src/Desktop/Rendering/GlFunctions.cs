@@ -35,9 +35,6 @@ internal static unsafe class GlFunctions
     public const int TextureWrapS = 0x2802;
     public const int TextureWrapT = 0x2803;
     public const int ClampToEdge = 0x812F;
-    public const int AnySamplesPassed = 0x8C2F;
-    public const int QueryResult = 0x8866;
-    public const int QueryResultAvailable = 0x8867;
 
     public static readonly delegate* unmanaged<int, uint*, void> GenFramebuffers = (delegate* unmanaged<int, uint*, void>)Load("glGenFramebuffers");
     public static readonly delegate* unmanaged<int, uint*, void> DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Load("glDeleteFramebuffers");
@@ -56,14 +53,6 @@ internal static unsafe class GlFunctions
     public static readonly delegate* unmanaged<int, void> DrawBuffer = (delegate* unmanaged<int, void>)Load("glDrawBuffer");
     public static readonly delegate* unmanaged<int, void> ReadBuffer = (delegate* unmanaged<int, void>)Load("glReadBuffer");
     public static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Load("glTexParameteri");
-    public static readonly delegate* unmanaged<int, uint*, void> GenQueries = (delegate* unmanaged<int, uint*, void>)Load("glGenQueries");
-    public static readonly delegate* unmanaged<int, uint*, void> DeleteQueries = (delegate* unmanaged<int, uint*, void>)Load("glDeleteQueries");
-    public static readonly delegate* unmanaged<int, uint, void> BeginQuery = (delegate* unmanaged<int, uint, void>)Load("glBeginQuery");
-    public static readonly delegate* unmanaged<int, void> EndQuery = (delegate* unmanaged<int, void>)Load("glEndQuery");
-    public static readonly delegate* unmanaged<uint, int, uint*, void> GetQueryObjectuiv = (delegate* unmanaged<uint, int, uint*, void>)Load("glGetQueryObjectuiv");
-
-    /// <summary>Whether occlusion queries can be made.</summary>
-    public static bool QueriesAvailable => GenQueries != null && DeleteQueries != null && BeginQuery != null && EndQuery != null && GetQueryObjectuiv != null;
 
     /// <summary>Whether every call above was found.</summary>
     public static bool Available =>

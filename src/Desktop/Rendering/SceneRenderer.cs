@@ -36,8 +36,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextTextureCache _texts;
     private readonly List<LitShader.PointLight> _lights = [];
     private readonly Mesh _quad;
-    private readonly Mesh _box = Primitives.Cube();
-    private readonly OcclusionCulling _occlusion = new();
     private readonly BillboardPass _billboards;
     private readonly SkyPass _sky = new();
     private RenderTexture2D _target;
@@ -155,7 +153,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // our front faces wind clockwise, which GL calls back faces
         Rlgl.DisableColorBlend();
         GroupOpaque(instancing);
-        _occlusion.BeginFrame();
         // Single draws first (they include the big merged scenery, which hides much of the rest), then the instanced groups.
         foreach (var group in _groups)
         {
@@ -163,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 foreach (var item in group.Items)
                 {
-                    DrawTestedItem(item, group.Gpu, viewProjection, eye);
+                    DrawItemNow(item, group.Gpu, viewProjection);
                 }
             }
         }
@@ -380,33 +377,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uvTransform = new Vector4(scale, offset.X, offset.Y);
     }
 
-    /// <summary>A big draw in full, or only its box while it was hidden last frame.</summary>
-    private void DrawTestedItem(in RenderItem item, GpuMesh gpu, in Matrix4x4 viewProjection, Vector3 eye)
-    {
-        if (_occlusion.Begin(item, gpu.SubMeshes[item.subMesh].Count / 3, eye, out var queried))
-        {
-            DrawItemNow(item, gpu, viewProjection);
-        }
-        else if (_resources.Mesh(_box) is { } box)
-        {
-            // Counted by the query, seen by no one.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            var model = Matrix4x4.CreateScale(item.bounds.size) * Matrix4x4.CreateTranslation(item.bounds.center);
-            _shaders.Use(LitFeatures.Unlit).SetDraw(model, viewProjection, Vector4.One, Vector3.Zero, 0f, new Vector4(1, 1, 0, 0));
-            box.Draw(0);
-            Drawn(box.SubMeshes[0].Count);
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-            Rlgl.ColorMask(true, true, true, true);
-        }
-        if (queried)
-        {
-            OcclusionCulling.End();
-        }
-    }
-
     private void DrawItemNow(in RenderItem item, GpuMesh gpu, in Matrix4x4 viewProjection)
     {
         var m = item.material;
@@ -529,7 +499,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadVertexBuffer(_instanceBuffer);
         }
         _shaders.Dispose();
-        _occlusion.Dispose();
         _sky.Dispose();
         _multisample.Dispose();
         _shadows.Dispose();
