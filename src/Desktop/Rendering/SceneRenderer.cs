@@ -331,7 +331,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Binds the cheapest variant that draws this material the same: no light loop unless a point or
-    /// spot light reaches the box from min to max (and then only those lights), no highlights on a matte material.
+    /// spot light reaches the box from min to max (and then only those lights), no highlights on a matte material,
+    /// no shadow lookups where no caster can shade the box.
     /// </summary>
     private LitShader UseShader(Material m, float glossiness, LitFeatures features, Vector3 min, Vector3 max)
     {
@@ -347,6 +348,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             features |= LitFeatures.Specular;
         }
+        // Most of the view lies outside every caster's shadow: there the map is not looked up at all.
+        var shadowed = _shadowed && _shadows.Reaches(min, max);
         var count = 0;
         foreach (var light in _lights)
         {
@@ -358,9 +361,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (count == 0)
         {
-            return _shaders.Use(features);
+            return _shaders.Use(features, shadowed);
         }
-        var shader = _shaders.Use(features | LitFeatures.Lights);
+        var shader = _shaders.Use(features | LitFeatures.Lights, shadowed);
         shader.SetLights(_drawLights.AsSpan(0, count));
         return shader;
     }

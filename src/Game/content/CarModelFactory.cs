@@ -204,7 +204,7 @@ public static class CarModelFactory
     private static WorldText Plate(GameObject body, string name, Vector3 position, float yaw, string text)
     {
         var label = new GameObject(name, body.transform).AddComponent<WorldText>();
-        label.text = text;
+        label.text = PlateText.Shown(text);
         label.fontSize = 0.07f;
         label.color = new Color(0.05f, 0.05f, 0.06f);
         label.bold = true;

@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "E0CC77790160AE82" },
-        { CarBodyStyle.Sedan, "6857F4EFEC5F9769" },
-        { CarBodyStyle.Coupe, "5AB2F89CF03E48D7" },
-        { CarBodyStyle.Suv, "546E990FC8C3C4F1" },
-        { CarBodyStyle.Pickup, "DC80C183211B53CE" },
-        { CarBodyStyle.SportsCar, "D118A098F71196AC" },
-        { CarBodyStyle.OffRoad, "E4E456A861C3B895" },
+        { CarBodyStyle.Hatchback, "B3A05CC70DA9D39B" },
+        { CarBodyStyle.Sedan, "22634EBBF5E5E596" },
+        { CarBodyStyle.Coupe, "6683415F00380D44" },
+        { CarBodyStyle.Suv, "40A7314D7049039C" },
+        { CarBodyStyle.Pickup, "FDDC268247D1EA52" },
+        { CarBodyStyle.SportsCar, "B1A11B98336CA92B" },
+        { CarBodyStyle.OffRoad, "9FA0489C61A70ABD" },
     };
 
     [Theory]

@@ -62,7 +62,7 @@ public sealed class CarTemplatesTests : IDisposable
                 Assert.True(MathF.Abs(slot!.position.Y - model.wheelRadius) < 0.06f, $"{car.name}: {slot.name} floats at {slot.position.Y}");
             }
             Assert.Equal(record.BodyColor.GetColor(), spawner.CarBodyMaterial!.color);
-            Assert.All(spawner.Plaques, p => Assert.Equal(record.PlaquesText, p.text));
+            Assert.All(spawner.Plaques, p => Assert.Equal(PlateText.Shown(record.PlaquesText), p.text));
         }
         // Each car wears its own paint.
         Assert.Equal(cars.Count, cars.Select(c => c.GetComponent<Spawner>()!.CarBodyMaterial).Distinct().Count());
