@@ -29,7 +29,8 @@ internal static class CityWindowBench
                 case "--shadows": record.Shadows = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--res": record.Resoloutionv = float.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--size": size = value; break;
-                default: Console.Error.WriteLine($"city: unknown option {args[i]} (--aa N, --shadows N, --res F, --size WxH)"); return 2;
+                case "--weather": record.Wheater = int.Parse(value, CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"city: unknown option {args[i]} (--aa N, --shadows N, --res F, --size WxH, --weather 0-3)"); return 2;
             }
         }
         if (args.Length > 2)
@@ -42,7 +43,7 @@ internal static class CityWindowBench
             var medians = new List<double>();
             var p99s = new List<double>();
             var cpus = new List<double>();
-            Console.WriteLine($"City on autopilot, traffic density 8, {size}, {seconds} s of game time a run" + (args.Length > 2 ? $", anti-aliasing {record.Antialiasing}, shadows {record.Shadows}, resolution {record.Resoloutionv}" : ""));
+            Console.WriteLine($"City on autopilot, traffic density 8, {size}, {seconds} s of game time a run" + (args.Length > 2 ? $", anti-aliasing {record.Antialiasing}, shadows {record.Shadows}, resolution {record.Resoloutionv}, weather {record.Wheater}" : ""));
             for (var i = 0; i < runs; i++)
             {
                 using var json = GameWindow.Run(folder, "--scene", "CityAutopilot", "--frames", frames, "--fixed-dt", "0.0166667", "--size", size);

@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<LitShader.PointLight> _lights = [];
     private readonly Mesh _quad;
     private readonly BillboardPass _billboards;
+    private readonly GlowPass _glows;
     private readonly SkyPass _sky = new();
     private RenderTexture2D _target;
     private readonly MultisampleTarget _multisample = new();
@@ -50,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _resources = resources;
         _quad = Primitives.Quad();
         _billboards = new BillboardPass(resources);
+        _glows = new GlowPass(resources);
         _shadows = new ShadowPass(resources);
     }
 
@@ -194,6 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawWorldTexts(viewProjection, camera);
         Rlgl.DisableShader();
         _billboards.Draw(camera, _queue);
+        _glows.Draw(camera, _queue);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(1);

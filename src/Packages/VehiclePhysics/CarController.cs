@@ -301,6 +301,9 @@ public sealed partial class CarController : Behaviour
 
     public float throttleInput => _throttle;
 
+    /// <summary>The brake pedal, 0..1, as the driver last set it.</summary>
+    public float brakeInput => _brake;
+
     /// <summary>Angle between where the car points and where it goes, degrees, positive when it slides to the right.</summary>
     public float sideslip { get; private set; }
 

@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "0C05897985B0E4BD" },
-        { CarBodyStyle.Sedan, "C15182261B22E481" },
-        { CarBodyStyle.Coupe, "8D45308B8C8B1054" },
-        { CarBodyStyle.Suv, "109F8E3E8B85ACDB" },
-        { CarBodyStyle.Pickup, "CFCEA9BF4318A514" },
-        { CarBodyStyle.SportsCar, "FAD4089373147C98" },
-        { CarBodyStyle.OffRoad, "D5211BFD6CB1117E" },
+        { CarBodyStyle.Hatchback, "B3A05CC70DA9D39B" },
+        { CarBodyStyle.Sedan, "22634EBBF5E5E596" },
+        { CarBodyStyle.Coupe, "6683415F00380D44" },
+        { CarBodyStyle.Suv, "40A7314D7049039C" },
+        { CarBodyStyle.Pickup, "FDDC268247D1EA52" },
+        { CarBodyStyle.SportsCar, "B1A11B98336CA92B" },
+        { CarBodyStyle.OffRoad, "9FA0489C61A70ABD" },
     };
 
     [Theory]
@@ -162,6 +162,21 @@ public sealed class CarBuildGoldenTests : IDisposable
                 Add(light.intensity);
                 Add(light.range);
                 Add(light.spotAngle);
+            }
+            if (t.GetComponent<LampGlow>() is { } glow)
+            {
+                Add(glow.color);
+                Add(glow.size);
+                foreach (var point in glow.points)
+                {
+                    Add(point);
+                }
+            }
+            if (t.GetComponent<LightPool>() is { } pool)
+            {
+                Add(pool.color);
+                Add(pool.length);
+                Add(pool.width);
             }
             if (t.GetComponent<WorldText>() is { } text)
             {
