@@ -40,6 +40,7 @@ public static class GarageScene
     public const string ResetButton = "Reset Look";
     public const string SmoothnessSlider = "Smoothness";
     public const string InteriorButton = "Interior View";
+    public const float CameraFieldOfView = 40f;
     public const string WheelButton = "Wheel View";
     public const string OutsideButton = "Outside View";
     public const string WheelViewPoint = "Wheel View Point";
@@ -127,7 +128,7 @@ public static class GarageScene
     private static GarageCamera BuildCamera()
     {
         var camera = SceneKit.MainCamera();
-        camera.fieldOfView = 40f;
+        camera.fieldOfView = CameraFieldOfView;
         camera.farClipPlane = 200f;
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0.06f, 0.07f, 0.09f);
@@ -277,7 +278,8 @@ public static class GarageScene
         {
             return;
         }
-        var point = interior ? car!.GetComponent<CarModel>()?.interiorCameraPoint : car!.transform.Find(WheelViewPoint);
+        var model = car!.GetComponent<CarModel>();
+        var point = interior ? model?.interiorViewPoint ?? model?.interiorCameraPoint : car!.transform.Find(WheelViewPoint);
         if (point is null)
         {
             Debug.LogError($"Garage: the car {car.name} has no {(interior ? "interior" : "wheel")} viewpoint.");

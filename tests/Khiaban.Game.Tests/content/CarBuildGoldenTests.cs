@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "1D4CDB0D23C44038" },
-        { CarBodyStyle.Sedan, "09F954A344693750" },
-        { CarBodyStyle.Coupe, "FCEE4B450C2DA62B" },
-        { CarBodyStyle.Suv, "699F220350A4345B" },
-        { CarBodyStyle.Pickup, "89C62671B250C86E" },
-        { CarBodyStyle.SportsCar, "CAE3D43019679017" },
-        { CarBodyStyle.OffRoad, "D707D9A19AE4F286" },
+        { CarBodyStyle.Hatchback, "10B264DBEBC39D67" },
+        { CarBodyStyle.Sedan, "3C5A3626E8BE5F70" },
+        { CarBodyStyle.Coupe, "F23D1C14687DE3B4" },
+        { CarBodyStyle.Suv, "E00E4C934EE95AF4" },
+        { CarBodyStyle.Pickup, "4D066DA1F8764CF2" },
+        { CarBodyStyle.SportsCar, "D6EBBEDB0B0AB6CC" },
+        { CarBodyStyle.OffRoad, "08A8EAEC4A09F730" },
     };
 
     [Theory]

@@ -5,7 +5,7 @@ namespace Khiaban.Game.content.city;
 
 // The end of the city as a driver sees it: a clipped hedge where the border stops the car, a belt
 // of trees behind it and hills beyond, rising higher to the north. Everything past the hedge is out
-// of reach, so it has no colliders; the hills throw no shadows.
+// of reach, so it has no colliders; none of it throws shadows.
 public static partial class CityBuilder
 {
     public const float HedgeHeight = 1.8f;
@@ -15,8 +15,8 @@ public static partial class CityBuilder
     public const float HillsReach = 360f;
 
     private const float HillStep = 20f;
-    private const int HillChunkCells = 32;
-    private const float EdgeCellSize = 700f;
+    private const int HillChunkCells = 50;
+    private const float EdgeCellSize = 350f;
 
     /// <summary>The hills' feet stay under the ground this close to the border, so the tree belt stands on the flat.</summary>
     private const float HillFoot = 18f;
@@ -68,12 +68,32 @@ public static partial class CityBuilder
                         var height = rng.Range(minHeight, maxHeight);
                         var crown = kind == CityTreeKind.Poplar ? rng.Range(1.8f, 2.6f) : rng.Range(2.6f, 3.8f);
                         var leaf = Color.Lerp(new Color(0.16f, 0.33f, 0.13f), new Color(0.38f, 0.54f, 0.2f), rng.Value());
-                        AddTree(sink.Get(sink.materials.plain), kind, foot, height, crown, leaf);
+                        if (rowOut < 5f)
+                        {
+                            AddTree(sink.Get(sink.materials.plain), kind, foot, height, crown, leaf);
+                        }
+                        else
+                        {
+                            BeltCrown(sink.Get(sink.materials.plain), kind, foot, height, crown, leaf);
+                        }
                     }
                 }
                 sink.Flush($"City Edge {side}.{(int)(from / piece)}");
             }
             side++;
+        }
+    }
+
+    /// <summary>A tree of the back rows, behind the front row's trunks: its crown alone, in few faces.</summary>
+    private static void BeltCrown(MeshBuilder mb, CityTreeKind kind, Vector3 foot, float height, float crown, Color leaf)
+    {
+        if (kind == CityTreeKind.Conifer)
+        {
+            mb.AddCone(crown, height * 0.85f, 5, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, height * 0.575f, 0f)), color: leaf * 0.8f);
+        }
+        else
+        {
+            mb.AddSphere(1f, 5, 3, MeshBuilder.TRS(foot + new Vector3(0f, height * 0.55f, 0f), Quaternion.Identity, new Vector3(crown, height * 0.47f, crown)), leaf);
         }
     }
 

@@ -54,8 +54,9 @@ public static partial class CityBuilder
 
         city.batches = [.. sink.batch.Build(root)];
 
-        // The edge is a thin ring: cells larger than the city's keep its renderers few.
-        var edge = new PieceSink(new StaticBatch(EdgeCellSize), materials);
+        // The edge is a thin ring: cells larger than the city's keep its renderers few. It lies
+        // beyond where the sun's map reaches from the streets that matter, so it throws no shadows.
+        var edge = new PieceSink(new StaticBatch(EdgeCellSize), materials, castShadows: false);
         BuildEdge(layout, edge);
         city.batches = [.. city.batches, .. edge.batch.Build(root)];
 
@@ -504,7 +505,7 @@ public static partial class CityBuilder
     }
 
     /// <summary>Collects one piece's geometry per material (a block, a street), then hands it to the static batch, which files it by its grid cell.</summary>
-    private sealed class PieceSink(StaticBatch batch, CityMaterials materials)
+    private sealed class PieceSink(StaticBatch batch, CityMaterials materials, bool castShadows = true)
     {
         private readonly Dictionary<Material, MeshBuilder> _open = [];
 
@@ -531,7 +532,7 @@ public static partial class CityBuilder
                     continue;
                 }
                 // Roads and paving lie flat: they take shadows but throw none, which spares the sun's map drawing them.
-                var flat = material == materials.road || material == materials.paving;
+                var flat = !castShadows || material == materials.road || material == materials.paving;
                 foreach (var mesh in mb.ToMeshes(name))
                 {
                     batch.Add(mesh, Matrix4x4.Identity, material, shadows: flat ? ShadowCastingMode.Off : ShadowCastingMode.On);
