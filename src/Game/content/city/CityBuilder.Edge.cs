@@ -11,11 +11,11 @@ public static partial class CityBuilder
     public const float HedgeHeight = 1.8f;
     public const float HedgeDepth = 1.4f;
 
-    /// <summary>How far past the border the hills reach; beyond the far clip plane from anywhere a car can be.</summary>
-    public const float HillsReach = 360f;
+    /// <summary>How far past the border the hills reach: farther out the fog has hidden them from anywhere a car can be.</summary>
+    public const float HillsReach = 300f;
 
-    private const float HillStep = 20f;
-    private const int HillChunkCells = 50;
+    private const float HillStep = 25f;
+    private const int HillChunkCells = 40;
     private const float EdgeCellSize = 350f;
 
     /// <summary>The hills' feet stay under the ground this close to the border, so the tree belt stands on the flat.</summary>
@@ -29,9 +29,8 @@ public static partial class CityBuilder
     /// <summary>Rows of the tree belt: distance past the border, spacing along it, tree heights.</summary>
     private static readonly (float Out, float Spacing, float MinHeight, float MaxHeight)[] BeltRows =
     [
-        (3.5f, 6.5f, 8f, 13f),
-        (9f, 7f, 10f, 16f),
-        (15f, 8f, 12f, 19f),
+        (3.5f, 7f, 8f, 13f),
+        (11f, 8f, 11f, 19f),
     ];
 
     /// <summary>The sides of the border: where each starts, the way it runs, its length and the way out of the city.</summary>
@@ -104,7 +103,7 @@ public static partial class CityBuilder
         var rotation = Euler.LookRotation(along, Vector3.UnitY);
         for (var t = from; t < to;)
         {
-            var length = MathF.Min(rng.Range(6f, 10f), to - t);
+            var length = MathF.Min(rng.Range(10f, 16f), to - t);
             var height = HedgeHeight + rng.Range(-0.15f, 0.25f);
             var centre = start + along * (t + length / 2f) + outward * (HedgeDepth / 2f) + new Vector3(0f, height / 2f - 0.06f, 0f);
             var shade = rng.Range(0.85f, 1.15f);
