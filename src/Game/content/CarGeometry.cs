@@ -518,8 +518,15 @@ internal sealed class CarGeometry(CarShape shape)
     /// <summary>The trimmed band along the windscreen's top and the mirror hanging from it: the roof's edge as the driver sees it at the top of the view.</summary>
     private void Header()
     {
-        // Three centimetres of the glass's height, whatever its rake.
+        // At least three centimetres of the glass's height, and down to where the eyes see it 28
+        // degrees up, so that the roof's edge shows at the top of a driver's view however far forward it lies.
         var low = s.RoofFrontZ + Math.Clamp(0.03f / MathF.Max(s.RoofY - s.BeltY, 0.1f), 0.04f, 0.2f) * (s.WindscreenZ - s.RoofFrontZ);
+        var eye = Eye;
+        var steep = MathF.Tan(28f * MathF.PI / 180f);
+        for (var z = low; z < s.WindscreenZ && CabinTop(z) - eye.Y > steep * (z - eye.Z); z += 0.01f)
+        {
+            low = z;
+        }
         var (yLow, yHigh) = (CabinTop(low) - 0.012f, s.RoofY - 0.012f);
         var (wLow, wHigh) = (CabinHalfWidthAt(low, yLow) - 0.01f, RoofHalfWidth(s.RoofFrontZ) - 0.01f);
         var slope = Vector3.Normalize(new Vector3(0f, s.RoofY - yLow, s.RoofFrontZ - low));
