@@ -6,9 +6,10 @@ namespace Khiaban.Game.content.city;
 /// <summary>
 /// Turns a <see cref="CityLayout"/> into scene objects under a "City" root: roads with their
 /// markings, raised sidewalks, buildings, parks, squares, ramps, the fuel station, street lamps, a
-/// ground reaching far past the edges, and at the edge a hedge, a belt of trees and hills behind it. The scenery is written in pieces
-/// (a block, a street) and merged in a static batch into a few large meshes per grid cell;
-/// buildings, kerbs, trees, ramps, the ground and the border get static colliders.
+/// ground reaching far past the edges, and at the border a hedge with trees and hills behind it.
+/// The scenery is written in pieces (a block, a street) and merged in a static batch into a few
+/// large meshes per grid cell; buildings, kerbs, trees, ramps, the ground and the border get
+/// static colliders.
 /// </summary>
 public static partial class CityBuilder
 {
@@ -54,8 +55,8 @@ public static partial class CityBuilder
 
         city.batches = [.. sink.batch.Build(root)];
 
-        // The edge is a thin ring: cells larger than the city's keep its renderers few. It lies
-        // beyond where the sun's map reaches from the streets that matter, so it throws no shadows.
+        // The edge is a thin ring: cells larger than the city's keep its renderers few. Nothing
+        // drives in it, so it throws no shadows and spares the sun's map drawing it.
         var edge = new PieceSink(new StaticBatch(EdgeCellSize), materials, castShadows: false);
         BuildEdge(layout, edge);
         city.batches = [.. city.batches, .. edge.batch.Build(root)];
