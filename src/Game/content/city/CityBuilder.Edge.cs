@@ -14,8 +14,8 @@ public static partial class CityBuilder
     /// <summary>How far past the border the hills reach: farther out the fog has hidden them from anywhere a car can be.</summary>
     public const float HillsReach = 300f;
 
-    private const float HillStep = 25f;
-    private const int HillChunkCells = 40;
+    private const float HillStep = 33f;
+    private const int HillChunkCells = 30;
     private const float EdgeCellSize = 350f;
 
     /// <summary>The hills' feet stay under the ground this close to the border, so the tree belt stands on the flat.</summary>
@@ -67,14 +67,12 @@ public static partial class CityBuilder
                         var height = rng.Range(minHeight, maxHeight);
                         var crown = kind == CityTreeKind.Poplar ? rng.Range(1.8f, 2.6f) : rng.Range(2.6f, 3.8f);
                         var leaf = Color.Lerp(new Color(0.16f, 0.33f, 0.13f), new Color(0.38f, 0.54f, 0.2f), rng.Value());
+                        var mb = sink.Get(sink.materials.plain);
                         if (rowOut < 5f)
                         {
-                            AddTree(sink.Get(sink.materials.plain), kind, foot, height, crown, leaf);
+                            mb.AddCylinder(0.2f, height * 0.4f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, height * 0.2f, 0f)), color: Bark);
                         }
-                        else
-                        {
-                            BeltCrown(sink.Get(sink.materials.plain), kind, foot, height, crown, leaf);
-                        }
+                        BeltCrown(mb, kind, foot, height, crown, leaf);
                     }
                 }
                 sink.Flush($"City Edge {side}.{(int)(from / piece)}");
@@ -83,7 +81,7 @@ public static partial class CityBuilder
         }
     }
 
-    /// <summary>A tree of the back rows, behind the front row's trunks: its crown alone, in few faces.</summary>
+    /// <summary>A belt tree's crown, in few faces; only the front row shows trunks, the back rows stand behind them.</summary>
     private static void BeltCrown(MeshBuilder mb, CityTreeKind kind, Vector3 foot, float height, float crown, Color leaf)
     {
         if (kind == CityTreeKind.Conifer)
