@@ -187,17 +187,18 @@ public static partial class CityBuilder
         var rise = Mathf.SmoothStep(0f, 1f, (d - HillFoot) / 120f);
         var n = 0.65f * ValueNoise(seed, x, z, 140f) + 0.35f * ValueNoise(seed + 1, x, z, 55f);
         var north = Math.Clamp((z - bounds.center.Y) / (bounds.height * 0.5f), 0f, 1f);
-        var amplitude = 80f + 90f * north * north;
-        return rise * (18f + amplitude * n * n) - 2f * (1f - rise);
+        // Low enough to fill little of the view: on a software renderer the hills cost by the pixel.
+        var amplitude = 50f + 70f * north * north;
+        return rise * (14f + amplitude * n * n) - 2f * (1f - rise);
     }
 
     private static Color HillColour(int seed, float x, float z, float y, float flatness)
     {
         var jitter = 0.9f + 0.2f * ValueNoise(seed + 2, x, z, 30f);
-        var dry = Math.Clamp(y / 80f, 0f, 1f);
+        var dry = Math.Clamp(y / 60f, 0f, 1f);
         var colour = Color.Lerp(HillGrass, HillDry, dry);
         // Steep, high faces show bare rock.
-        colour = Color.Lerp(colour, HillRock, Math.Clamp((y - 60f) / 50f, 0f, 1f) * Math.Clamp((1f - flatness) * 3f, 0f, 1f));
+        colour = Color.Lerp(colour, HillRock, Math.Clamp((y - 45f) / 40f, 0f, 1f) * Math.Clamp((1f - flatness) * 3f, 0f, 1f));
         return new Color(colour.r * jitter, colour.g * jitter, colour.b * jitter);
     }
 
