@@ -29,7 +29,8 @@ internal static class CityWindowBench
                 case "--shadows": record.Shadows = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--res": record.Resoloutionv = float.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--size": size = value; break;
-                default: Console.Error.WriteLine($"city: unknown option {args[i]} (--aa N, --shadows N, --res F, --size WxH)"); return 2;
+                case "--weather": record.Wheater = int.Parse(value, CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"city: unknown option {args[i]} (--aa N, --shadows N, --res F, --size WxH, --weather 0-3)"); return 2;
             }
         }
         if (args.Length > 2)
@@ -41,7 +42,8 @@ internal static class CityWindowBench
         {
             var medians = new List<double>();
             var p99s = new List<double>();
-            Console.WriteLine($"City on autopilot, traffic density 8, {size}, {seconds} s of game time a run" + (args.Length > 2 ? $", anti-aliasing {record.Antialiasing}, shadows {record.Shadows}, resolution {record.Resoloutionv}" : ""));
+            var cpus = new List<double>();
+            Console.WriteLine($"City on autopilot, traffic density 8, {size}, {seconds} s of game time a run" + (args.Length > 2 ? $", anti-aliasing {record.Antialiasing}, shadows {record.Shadows}, resolution {record.Resoloutionv}, weather {record.Wheater}" : ""));
             for (var i = 0; i < runs; i++)
             {
                 using var json = GameWindow.Run(folder, "--scene", "CityAutopilot", "--frames", frames, "--fixed-dt", "0.0166667", "--size", size);
@@ -52,10 +54,11 @@ internal static class CityWindowBench
                 var root = json.RootElement;
                 medians.Add(root.GetProperty("median_ms").GetDouble());
                 p99s.Add(root.GetProperty("p99_ms").GetDouble());
+                cpus.Add(root.GetProperty("cpu_ms_per_frame").GetDouble());
                 Console.WriteLine(RenderBenchmark.Invariant(
-                    $"  run {i + 1}: median {medians[^1]:0.00} ms p99 {p99s[^1]:0.00} ms max {root.GetProperty("max_ms").GetDouble():0.00} ms | median engine {root.GetProperty("engine_median_ms").GetDouble():0.00} ms, draws handed to the driver {root.GetProperty("submit_median_ms").GetDouble():0.00} ms, {root.GetProperty("draw_calls_median").GetDouble():0} draws of {root.GetProperty("triangles_median").GetDouble():0} triangles"));
+                    $"  run {i + 1}: median {medians[^1]:0.00} ms p99 {p99s[^1]:0.00} ms max {root.GetProperty("max_ms").GetDouble():0.00} ms | median engine {root.GetProperty("engine_median_ms").GetDouble():0.00} ms, draws handed to the driver {root.GetProperty("submit_median_ms").GetDouble():0.00} ms, {root.GetProperty("draw_calls_median").GetDouble():0} draws of {root.GetProperty("triangles_median").GetDouble():0} triangles, CPU {cpus[^1]:0.0} ms a frame"));
             }
-            Console.WriteLine(RenderBenchmark.Invariant($"city: median {RenderBenchmark.Spread(medians)}  p99 {RenderBenchmark.Spread(p99s)}   (targets 12 / 25 ms)"));
+            Console.WriteLine(RenderBenchmark.Invariant($"city: median {RenderBenchmark.Spread(medians)}  p99 {RenderBenchmark.Spread(p99s)}  CPU a frame {RenderBenchmark.Spread(cpus)}   (targets 10 / 16.7 ms)"));
             return 0;
         }
         finally

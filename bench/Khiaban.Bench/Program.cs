@@ -11,6 +11,7 @@ public static class Program
         ("image", "PNG encode/decode of a texture, random draws [size]", ImageBenchmark.Run),
         ("ui", "a garage-sized UI stepped with a moving pointer: frame time and allocations [rows] [frames]", UiBench.Run),
         ("cars", "procedural cars: triangles and draws per car, build time, forty copies", CarModelBenchmark.Run),
+        ("fuzz", "every input from outside (saves, prefs, remote document and cache, ads, notifications, pictures) damaged from a seed: no crash, hang or runaway memory [cases] [--kind NAME] [--seed N]", FuzzBench.Run),
         ("save", "write+read of the global and a car record, our binary form vs System.Text.Json", SaveBenchmark.Run),
         ("mixer", "software audio mixer: spatial, pitched voices and a stream at 48 kHz stereo [voices] [seconds]", MixerBench.Run),
         ("batch", "static batching of a generated city, and a car body built as one mesh [buildings] [runs]", BatchBench.Run),
@@ -23,8 +24,9 @@ public static class Program
         ("songs", "the game's songs: first-run writing of all, then each rendered warm, with levels [folder]", SongBench.Run),
         ("assembler", "car assembler: drivable templates, creating and spawning saved cars one per frame, a garage wheel try and save [cars]", AssemblerBenchmark.Run),
         ("traffic", "60 s of game time in the generated city, traffic density 8, the player's car on its AI: wall time and step cost [--density N] [--seconds N]", TrafficBenchmark.Run),
+        ("soak", "the whole game played by a seeded random bot, headless: errors, the wallet against its log, heap, objects and GPU meshes/textures over time [minutes, default 60] [--seed N]", SoakBench.Run),
         ("render", "the window: Stress scene ours vs a bare raylib loop, showcase start-up [runs] [frames]", RenderBenchmark.Run),
-        ("city", "the window: the City on autopilot with traffic at 1280x720, frame times [runs] [seconds] [--aa 0|2|4] [--shadows 0|1|2] [--res F] [--size WxH]", CityWindowBench.Run),
+        ("city", "the window: the City on autopilot with traffic at 1280x720, frame times [runs] [seconds] [--aa 0|2|4] [--shadows 0|1|2] [--res F] [--size WxH] [--weather 0|1|2|3: clear, rain, fog, night]", CityWindowBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Khiaban.Desktop.Audio;
 using Khiaban.Engine;
+using Khiaban.Game.data;
 using Khiaban.Game.online;
 using Khiaban.Packages.Notifications;
 using Raylib_cs;
@@ -16,6 +17,9 @@ internal sealed class DesktopHost
     private readonly PlayScriptRunner? _script;
 
     private static readonly TimeSpan ContentServerWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>The 3D view's scale a new player starts at on a software renderer, where each pixel costs CPU time.</summary>
+    internal const float SoftwareResolution = 0.75f;
 
     /// <param name="view">Made once the window is open; the game's own view unless a benchmark brings another.</param>
     public DesktopHost(CommandLine options, Func<IWindowView>? view = null, PlayScriptRunner? script = null)
@@ -115,6 +119,10 @@ internal sealed class DesktopHost
     /// <summary>The session, the scenes and the first of them; false (with the reason printed) when there is no such scene.</summary>
     private bool StartGame(RaylibAudioBackend? audio, Action registerScenes, string firstScene, Func<Task>? warmup, ContentServerProcess? contentServer)
     {
+        // A software renderer shades every pixel on the CPU: a new player there starts with the 3D
+        // view at a smaller scale (the resolution setting shows it and can raise it); a GPU draws it full.
+        var software = Rendering.GlFunctions.SoftwareRenderer();
+        CGSubData.FreshResolution = software ? SoftwareResolution : 1f;
         HostSession.Begin(_options.DataDir ?? Application.persistentDataPath, _options.Seed);
         NotificationCenter.SetLaunchIntent(_options.NotificationIntent);
         AudioWorld.backend = audio;
@@ -122,7 +130,6 @@ internal sealed class DesktopHost
         Input.lastDevice = InputDevice.Keyboard;
         // Until the player picks, the picture is what the GPU affords: on a software renderer no
         // anti-aliasing (each sample costs about a pixel) and hard shadows from a smaller map.
-        var software = Rendering.GlFunctions.SoftwareRenderer();
         QualitySettings.antiAliasing = software ? 0 : 4;
         QualitySettings.shadows = software ? ShadowQuality.HardOnly : ShadowQuality.All;
         Screen.ResolutionRequested = (w, h, _) => Raylib.SetWindowSize(w, h);

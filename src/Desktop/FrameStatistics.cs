@@ -17,6 +17,12 @@ internal sealed class FrameStatistics
     private long _droppedSteps;
     private int _framesDroppingSteps;
     private double _submitEnd;
+    // The process's CPU time over the steady frames: every thread, the GL driver's shading threads too.
+    private TimeSpan _cpuAtSteady;
+    private TimeSpan _cpuAtEnd;
+
+    // The first frames compile shaders and upload meshes.
+    private const int SteadyFrom = 10;
 
     public TimeSpan StartupToFirstFrame { get; private set; }
 
@@ -49,6 +55,11 @@ internal sealed class FrameStatistics
         {
             StartupToFirstFrame = sinceStart;
         }
+        if (_frameMs.Count == SteadyFrom)
+        {
+            _cpuAtSteady = Environment.CpuUsage.TotalTime;
+        }
+        _cpuAtEnd = Environment.CpuUsage.TotalTime;
         _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
         _engineMs.Add(_engineEnd);
         _submitMs.Add(Math.Max(0, _submitEnd - _engineEnd));
@@ -96,6 +107,8 @@ internal sealed class FrameStatistics
             ["submit_median_ms"] = Round(Median(_submitMs)),
             ["draw_calls_median"] = Median(_drawCalls),
             ["triangles_median"] = Median(_triangles),
+            // What a frame costs the CPU whatever else runs: the figure a loaded machine moves least.
+            ["cpu_ms_per_frame"] = Round(_frameMs.Count > SteadyFrom + 1 ? (_cpuAtEnd - _cpuAtSteady).TotalMilliseconds / (_frameMs.Count - SteadyFrom - 1) : 0),
             // Physics that a stall left undone: the game slowed down rather than caught up.
             ["dropped_fixed_steps"] = _droppedSteps,
             ["frames_dropping_fixed_steps"] = _framesDroppingSteps,
@@ -110,7 +123,7 @@ internal sealed class FrameStatistics
 
     private static List<double> Steady(List<double> values)
     {
-        var steady = values.Count > 20 ? values.Skip(10).ToList() : [.. values];
+        var steady = values.Count > 20 ? values.Skip(SteadyFrom).ToList() : [.. values];
         steady.Sort();
         return steady;
     }

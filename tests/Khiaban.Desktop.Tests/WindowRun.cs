@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Khiaban.Desktop.Tests;
@@ -25,7 +26,7 @@ internal sealed class WindowRun : IDisposable
         return Finish(process, args);
     }
 
-    /// <summary>Starts the game without waiting for it; <see cref="Finish"/> waits and collects its output.</summary>
+    /// <summary>Starts the game without waiting for it; <see cref="Finish(Process, string[])"/> waits and collects its output.</summary>
     public Process Start(IReadOnlyDictionary<string, string> environment, string? display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -49,16 +50,22 @@ internal sealed class WindowRun : IDisposable
         return process;
     }
 
-    private readonly Dictionary<Process, (Task<string> Output, Task<string> Errors)> _output = [];
+    // Several games may be started and finished from parallel tasks of one test.
+    private readonly ConcurrentDictionary<Process, (Task<string> Output, Task<string> Errors)> _output = new();
 
-    public (int ExitCode, string Output, string Errors) Finish(Process process, params string[] args)
+    public (int ExitCode, string Output, string Errors) Finish(Process process, params string[] args) => Finish(process, TimeSpan.FromMinutes(2), args);
+
+    public (int ExitCode, string Output, string Errors) Finish(Process process, TimeSpan timeout, params string[] args)
     {
-        var (output, errors) = _output[process];
-        _output.Remove(process);
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!_output.TryRemove(process, out var streams))
+        {
+            throw new InvalidOperationException("This game was not started by this run, or was finished already.");
+        }
+        var (output, errors) = streams;
+        if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not quit within two minutes: " + string.Join(' ', args));
+            throw new TimeoutException($"The game did not quit within {timeout.TotalMinutes:0.#} minutes: " + string.Join(' ', args));
         }
         return (process.ExitCode, output.Result, errors.Result);
     }

@@ -180,7 +180,7 @@ internal sealed class BillboardPass
         Quads++;
     }
 
-    private static void Corner(Vector3 p, float u, float v)
+    internal static void Corner(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
@@ -189,6 +189,6 @@ internal sealed class BillboardPass
     private static void Color4(Color c) =>
         Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
-    private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+    internal static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
 
 }

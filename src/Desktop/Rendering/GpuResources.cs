@@ -8,14 +8,12 @@ namespace Khiaban.Desktop.Rendering;
 
 /// <summary>
 /// Meshes and textures on the GPU, uploaded on first use and again only when their version
-/// changes; those whose engine object is gone are released.
+/// changes; those whose engine object is gone, or that a scene load left undrawn, are released.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly Dictionary<Mesh, (GpuMesh? Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineTexture, (GpuTexture Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _dead = [];
-    private int _frame;
+    private readonly UploadCache<Mesh, GpuMesh?> _meshes = new(static gpu => gpu?.Dispose());
+    private readonly UploadCache<EngineTexture, GpuTexture> _textures = new(static gpu => Raylib.UnloadTexture(gpu));
 
     public GpuResources()
     {
@@ -28,13 +26,16 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    public int TextureCount => _textures.Count;
+
     public GpuMesh? Mesh(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.version)
+        var known = _meshes.TryGet(mesh, out var old, out var version);
+        if (known && version == mesh.version)
         {
-            return entry.Gpu;
+            return old;
         }
-        entry.Gpu?.Dispose();
+        old?.Dispose();
         var subMeshes = new int[mesh.subMeshCount][];
         for (var i = 0; i < subMeshes.Length; i++)
         {
@@ -45,7 +46,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             Khiaban.Engine.Debug.LogWarning($"Mesh {mesh.name} has {mesh.vertexCount} vertices, more than one draw can index; it is not drawn.");
         }
-        _meshes[mesh] = (gpu, mesh.version);
+        _meshes.Set(mesh, gpu, mesh.version);
         return gpu;
     }
 
@@ -55,28 +56,27 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             return White;
         }
-        if (_textures.TryGetValue(texture, out var entry))
+        if (_textures.TryGet(texture, out var known, out var version))
         {
-            if (entry.Version == texture.version)
+            if (version == texture.version)
             {
-                return entry.Gpu;
+                return known;
             }
-            if (entry.Gpu.Width == texture.width && entry.Gpu.Height == texture.height)
+            if (known.Width == texture.width && known.Height == texture.height)
             {
                 fixed (byte* pixels = texture.GetRawPixels())
                 {
-                    Raylib.UpdateTexture(entry.Gpu, pixels);
+                    Raylib.UpdateTexture(known, pixels);
                 }
-                if (entry.Gpu.Mipmaps > 1)
+                if (known.Mipmaps > 1)
                 {
                     // The smaller levels still show the old picture until they are made again.
-                    var gpu1 = entry.Gpu;
-                    Raylib.GenTextureMipmaps(ref gpu1);
+                    Raylib.GenTextureMipmaps(ref known);
                 }
-                _textures[texture] = (entry.Gpu, texture.version);
-                return entry.Gpu;
+                _textures.Set(texture, known, texture.version);
+                return known;
             }
-            Raylib.UnloadTexture(entry.Gpu);
+            Raylib.UnloadTexture(known);
         }
         GpuTexture gpu;
         fixed (byte* pixels = texture.GetRawPixels())
@@ -99,59 +99,21 @@ internal sealed unsafe class GpuResources : IDisposable
             Raylib.SetTextureFilter(gpu, TextureFilter.Point);
         }
         Raylib.SetTextureWrap(gpu, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        _textures[texture] = (gpu, texture.version);
+        _textures.Set(texture, gpu, texture.version);
         return gpu;
     }
 
-    /// <summary>Once a frame, now and then: frees what belongs to destroyed meshes and textures.</summary>
+    /// <summary>Once a frame: frees, now and then, what belongs to destroyed meshes and textures and what a scene load left behind.</summary>
     public void EndFrame()
     {
-        if (++_frame % 120 != 0)
-        {
-            return;
-        }
-        foreach (var (mesh, entry) in _meshes)
-        {
-            if (!mesh)
-            {
-                entry.Gpu?.Dispose();
-                _dead.Add(mesh);
-            }
-        }
-        foreach (var (texture, entry) in _textures)
-        {
-            if (!texture)
-            {
-                Raylib.UnloadTexture(entry.Gpu);
-                _dead.Add(texture);
-            }
-        }
-        foreach (var dead in _dead)
-        {
-            if (dead is Mesh m)
-            {
-                _meshes.Remove(m);
-            }
-            else
-            {
-                _textures.Remove((EngineTexture)dead);
-            }
-        }
-        _dead.Clear();
+        _meshes.EndFrame();
+        _textures.EndFrame();
     }
 
     public void Dispose()
     {
-        foreach (var entry in _meshes.Values)
-        {
-            entry.Gpu?.Dispose();
-        }
-        foreach (var entry in _textures.Values)
-        {
-            Raylib.UnloadTexture(entry.Gpu);
-        }
-        Raylib.UnloadTexture(White);
         _meshes.Clear();
         _textures.Clear();
+        Raylib.UnloadTexture(White);
     }
 }

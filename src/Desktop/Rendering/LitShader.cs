@@ -164,14 +164,20 @@ internal sealed unsafe class LitShader : IDisposable
                 if (dist >= range) continue;
                 vec3 ld = d / max(dist, 0.0001);
                 float fall = 1.0 - dist / range;
-                fall *= fall;
                 float cone = 1.0;
+                float nl = max(dot(n, ld), 0.0);
                 if (lightDirCos[i].w > -1.5)
                 {
                     float c = dot(-ld, lightDirCos[i].xyz);
                     cone = smoothstep(lightColorOuter[i].w, lightDirCos[i].w, c);
+                    // Spots are lamps made to throw their light far along the ground, where it meets
+                    // the road at a grazing angle: a gentler falloff, and the grazing light kept.
+                    nl = sqrt(nl);
                 }
-                float nl = max(dot(n, ld), 0.0);
+                else
+                {
+                    fall *= fall;
+                }
                 vec3 lc = lightColorOuter[i].rgb * (fall * cone);
                 diffuse += lc * nl;
         #ifdef SPECULAR

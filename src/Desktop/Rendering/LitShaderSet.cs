@@ -56,14 +56,14 @@ internal sealed class LitShaderSet : IDisposable
         _shadowFeatures = LitFeatures.Shadowed | (soft ? LitFeatures.SoftShadows : LitFeatures.None);
     }
 
-    /// <summary>The variant a material needs, without binding it.</summary>
-    public LitShader Get(LitFeatures features)
+    /// <summary>The variant a material needs, without binding it; <paramref name="shadowed"/> false for a draw no shadow can reach.</summary>
+    public LitShader Get(LitFeatures features, bool shadowed = true)
     {
         if ((features & LitFeatures.Unlit) != 0)
         {
             features &= LitFeatures.Unlit | LitFeatures.Instanced | LitFeatures.Textured;
         }
-        else
+        else if (shadowed)
         {
             features |= _shadowFeatures;
         }
@@ -77,9 +77,9 @@ internal sealed class LitShaderSet : IDisposable
     }
 
     /// <summary>Binds the variant and gives it this frame's values if it has not had them yet.</summary>
-    public LitShader Use(LitFeatures features)
+    public LitShader Use(LitFeatures features, bool shadowed = true)
     {
-        var shader = Get(features);
+        var shader = Get(features, shadowed);
         Rlgl.EnableShader(shader.Id);
         if (shader.Frame != _frame)
         {

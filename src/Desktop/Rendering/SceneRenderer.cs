@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<LitShader.PointLight> _lights = [];
     private readonly Mesh _quad;
     private readonly BillboardPass _billboards;
+    private readonly GlowPass _glows;
     private readonly SkyPass _sky = new();
     private RenderTexture2D _target;
     private readonly MultisampleTarget _multisample = new();
@@ -50,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _resources = resources;
         _quad = Primitives.Quad();
         _billboards = new BillboardPass(resources);
+        _glows = new GlowPass(resources);
         _shadows = new ShadowPass(resources);
     }
 
@@ -194,6 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawWorldTexts(viewProjection, camera);
         Rlgl.DisableShader();
         _billboards.Draw(camera, _queue);
+        _glows.Draw(camera, _queue);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(1);
@@ -328,7 +331,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Binds the cheapest variant that draws this material the same: no light loop unless a point or
-    /// spot light reaches the box from min to max (and then only those lights), no highlights on a matte material.
+    /// spot light reaches the box from min to max (and then only those lights), no highlights on a matte material,
+    /// no shadow lookups where no caster can shade the box.
     /// </summary>
     private LitShader UseShader(Material m, float glossiness, LitFeatures features, Vector3 min, Vector3 max)
     {
@@ -344,6 +348,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             features |= LitFeatures.Specular;
         }
+        // Most of the view lies outside every caster's shadow: there the map is not looked up at all.
+        var shadowed = _shadowed && _shadows.Reaches(min, max);
         var count = 0;
         foreach (var light in _lights)
         {
@@ -355,9 +361,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (count == 0)
         {
-            return _shaders.Use(features);
+            return _shaders.Use(features, shadowed);
         }
-        var shader = _shaders.Use(features | LitFeatures.Lights);
+        var shader = _shaders.Use(features | LitFeatures.Lights, shadowed);
         shader.SetLights(_drawLights.AsSpan(0, count));
         return shader;
     }

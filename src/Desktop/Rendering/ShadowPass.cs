@@ -52,6 +52,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     private uint _depth;
     private int _size;
     private bool _failed;
+    // The casters' box in the map's clip space: only what overlaps it can be in their shadow.
+    private Vector3 _castersMin;
+    private Vector3 _castersMax;
 
     public ShadowPass(GpuResources resources) => _resources = resources;
 
@@ -73,7 +76,7 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     /// <summary>
     /// Renders the map for this frame; false when shadows are off, the sun is too weak to cast
-    /// them, or the driver cannot hold the map (then nothing is shadowed).
+    /// them, nothing near the view casts one, or the driver cannot hold the map (then nothing is shadowed).
     /// </summary>
     public bool Render(Camera camera, Vector3 sunDirection, float sunStrength)
     {
@@ -100,6 +103,10 @@ internal sealed unsafe class ShadowPass : IDisposable
             return false;
         }
         _casters.BuildShadowCasters(_view.viewProjection, distance, RenderWorld.meshRenderers, movingOnly: !all);
+        if (!FitCasters(size))
+        {
+            return false;
+        }
         WorldToShadow = _view.viewProjection * ShadowView.ClipToTexture;
 
         Rlgl.DrawRenderBatchActive();
@@ -119,6 +126,51 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
         Rlgl.EnableColorBlend();
         return true;
+    }
+
+    /// <summary>
+    /// Whether a box may be in some caster's shadow: it overlaps the casters seen from the sun and
+    /// reaches at least as far from it as the nearest of them. Draws that cannot be skip the map's lookups.
+    /// </summary>
+    public bool Reaches(Vector3 min, Vector3 max)
+    {
+        Project((min + max) * 0.5f, (max - min) * 0.5f, out var low, out var high);
+        return low.X <= _castersMax.X && high.X >= _castersMin.X && low.Y <= _castersMax.Y && high.Y >= _castersMin.Y && high.Z >= _castersMin.Z;
+    }
+
+    /// <summary>The casters' box in the map's clip space, widened by the filter's reach; false when nothing casts.</summary>
+    private bool FitCasters(int size)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (ref readonly var item in _casters.opaque)
+        {
+            Project(item.bounds.center, item.bounds.extents, out var low, out var high);
+            min = Vector3.Min(min, low);
+            max = Vector3.Max(max, high);
+        }
+        if (min.X > max.X)
+        {
+            return false;
+        }
+        // The lit shader's taps and its offset along the normal reach a few texels past a caster's edge.
+        var margin = new Vector3(8f / size, 8f / size, 0.01f);
+        _castersMin = Vector3.Max(min - margin, new Vector3(-1f, -1f, float.MinValue));
+        _castersMax = Vector3.Min(max + margin, new Vector3(1f, 1f, float.MaxValue));
+        return _castersMin.X < _castersMax.X && _castersMin.Y < _castersMax.Y;
+    }
+
+    // The map's projection is orthographic, so a box's corners land in the box around its centre's image.
+    private void Project(Vector3 center, Vector3 extents, out Vector3 min, out Vector3 max)
+    {
+        var m = _view.viewProjection;
+        var c = Vector3.Transform(center, m);
+        var e = new Vector3(
+            MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
+            MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
+            MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
+        min = c - e;
+        max = c + e;
     }
 
     private void DrawCasters()

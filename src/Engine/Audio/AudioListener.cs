@@ -18,6 +18,9 @@ public sealed class AudioListener : Behaviour
         set => _volume = float.IsNaN(value) ? _volume : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The listener sounds are heard from (the first enabled one); null when none is: then they are heard from the origin.</summary>
+    public static AudioListener? active => AudioWorld.listener;
+
     /// <summary>Pauses every source (and their clocks) while true.</summary>
     public static bool pause { get; set; }
 

@@ -9,11 +9,14 @@ namespace Khiaban.Engine;
 /// samples in memory, streams from their callbacks, and files (OGG) through the decoder the host
 /// gives. Clips that need a new rate at normal speed are resampled through a windowed sinc (the top end stays); other pitches and streams resample linearly; spatial voices fade with distance (full volume within the
 /// minimum distance, falling as min/distance beyond it, no further past the maximum) and pan
-/// toward the side they are on.
+/// toward the side they are on, never leaving the other ear silent.
 /// </summary>
 public sealed class AudioMixer : IAudioBackend
 {
     private const int StreamBlock = 1024;
+
+    // How far to one side a pan goes (1 would leave the other ear silent).
+    private const float MaxPan = 0.75f;
 
     private readonly object _gate = new();
     private readonly Dictionary<int, MixVoice> _voices = [];
@@ -249,7 +252,8 @@ public sealed class AudioMixer : IAudioBackend
         var distance = offset.Length();
         var min = MathF.Max(s.minDistance, 1e-3f);
         var fade = distance <= min ? 1f : min / MathF.Min(distance, MathF.Max(s.maxDistance, min));
-        var side = distance > 1e-4f ? Math.Clamp(Vector3.Dot(offset / distance, listenerRight), -1f, 1f) : 0f;
+        // Never wholly in one ear: a car right beside the listener is heard in the far ear too, some 14 dB down, as through a head.
+        var side = distance > 1e-4f ? Math.Clamp(Vector3.Dot(offset / distance, listenerRight), -1f, 1f) * MaxPan : 0f;
         // Equal power: the two gains squared add up to one, so a sound keeps its loudness as it moves round.
         var angle = (side + 1f) * MathF.PI / 4f;
         var spatialLeft = s.volume * fade * MathF.Cos(angle) * MathF.Sqrt(2f);

@@ -395,6 +395,16 @@ public sealed class AudioSource : Behaviour
     private void Hand(Voice v, bool looping)
     {
         v.pending = false;
+        if (AudioWorld.backend is null)
+        {
+            return;
+        }
+        HandToBackend(v, looping);
+    }
+
+    // Apart from Hand, so a source started with no sound output captures nothing.
+    private void HandToBackend(Voice v, bool looping)
+    {
         var c = v.clip!;
         var at = (float)v.time;
         v.handle = AudioWorld.Call(b => b.Play(c, Settings(v, looping), at), -1);

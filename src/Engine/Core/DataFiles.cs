@@ -52,7 +52,15 @@ public static class DataFiles
     /// Moves a damaged file out of the way under a name that keeps older copies: NAME.damaged, or
     /// NAME.damaged-TIME when that is taken. Returns the new path, or why the file could not be moved.
     /// </summary>
-    public static string KeepAside(string path, out bool kept)
+    public static string KeepAside(string path, out bool kept) => Keep(path, move: true, out kept);
+
+    /// <summary>
+    /// As <see cref="KeepAside"/>, but the file stays where it is too: for a file partly read, whose
+    /// unread part the next save would drop.
+    /// </summary>
+    public static string KeepCopy(string path, out bool kept) => Keep(path, move: false, out kept);
+
+    private static string Keep(string path, bool move, out bool kept)
     {
         kept = false;
         try
@@ -67,13 +75,20 @@ public static class DataFiles
                     aside = string.Create(CultureInfo.InvariantCulture, $"{path}.damaged-{stamp}-{n}");
                 }
             }
-            File.Move(path, aside, overwrite: false);
+            if (move)
+            {
+                File.Move(path, aside, overwrite: false);
+            }
+            else
+            {
+                File.Copy(path, aside, overwrite: false);
+            }
             kept = true;
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"(not moved: {e.Message})";
+            return $"(not {(move ? "moved" : "copied")}: {e.Message})";
         }
     }
 

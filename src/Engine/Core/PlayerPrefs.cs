@@ -255,6 +255,7 @@ public static class PlayerPrefs
             {
                 throw new JsonException($"the top level is {document.RootElement.ValueKind}, not an object");
             }
+            var dropped = new List<string>();
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 if (TryParseEntry(property.Value, out var value))
@@ -263,8 +264,16 @@ public static class PlayerPrefs
                 }
                 else
                 {
-                    Debug.LogError($"PlayerPrefs: entry \"{property.Name}\" in {path} is not a typed int, float or string value; it is dropped.");
+                    dropped.Add(property.Name);
                 }
+            }
+            if (dropped.Count > 0)
+            {
+                // The next save drops these entries from the file, so the file as it was is kept beside it.
+                var aside = DataFiles.KeepCopy(path, out var kept);
+                _held |= !kept;
+                var names = string.Join(", ", dropped.Take(5).Select(n => $"\"{(n.Length > 40 ? n[..40] + "…" : n)}\"")) + (dropped.Count > 5 ? $" and {dropped.Count - 5} more" : "");
+                Debug.LogError($"PlayerPrefs: {(dropped.Count == 1 ? "entry" : $"{dropped.Count} entries")} {names} in {path} {(dropped.Count == 1 ? "is" : "are")} not a typed int, float or string value and {(dropped.Count == 1 ? "is" : "are")} dropped; {(kept ? $"the file as it was is kept as {aside}" : $"the file could not be copied aside {aside}")}.");
             }
             return values;
         }

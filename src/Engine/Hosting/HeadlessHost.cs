@@ -12,6 +12,8 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataPath;
     private readonly List<string> _errors = [];
+    private readonly List<string> _links = [];
+    private Action<string>? _opener;
 
     public HeadlessHost(string? dataPath = null, int seed = 1, float frameTime = 1f / 60f)
     {
@@ -130,10 +132,17 @@ public sealed class HeadlessHost : IDisposable
     /// the centre of its screen rectangle, the left button goes down for one frame and up the next.
     /// Throws when there is no such object or something else would take the click.
     /// </summary>
-    public void Click(string objectName)
+    public void Click(string objectName) => Click(FindUIObject(objectName));
+
+    /// <summary>Clicks this active UI object as <see cref="Click(string)"/> does, for objects whose name others share.</summary>
+    public void Click(GameObject target)
     {
-        var target = FindUIObject(objectName);
-        var centre = ((RectTransform)target.transform).GetScreenRect().center;
+        if (target.transform is not RectTransform rect || !target.activeInHierarchy)
+        {
+            throw new InvalidOperationException($"\"{target.name}\" is not an active UI element.");
+        }
+        Canvas.ForceUpdateCanvases();
+        var centre = rect.GetScreenRect().center;
         RequireReachable(target, centre);
         ClickAt(centre);
     }
@@ -209,12 +218,25 @@ public sealed class HeadlessHost : IDisposable
 
     public void SetFocus(bool hasFocus) => HostSession.SetFocus(hasFocus);
 
+    /// <summary>Links the game opens from now on are kept in <see cref="openedLinks"/> instead of going to the system's browser.</summary>
+    public void KeepLinks()
+    {
+        _opener ??= Application.UrlOpener;
+        Application.UrlOpener = _links.Add;
+    }
+
+    public IReadOnlyList<string> openedLinks => _links;
+
     /// <summary>The quit pass a window close makes: focus loss, then quit callbacks.</summary>
     public void Quit() => HostSession.Quit();
 
     public void Dispose()
     {
         Debug.MessageLogged -= OnLog;
+        if (_opener is not null)
+        {
+            Application.UrlOpener = _opener;
+        }
         HostSession.ResetEngine();
         Debug.CloseLogFile();
         if (_ownsDataPath)

@@ -44,15 +44,31 @@ internal static class HostSession
 
     internal static void Frame(float seconds)
     {
-        Input.BeginFrame();
-        Runtime.Frame(seconds);
+        var caller = EnterFrameLoop();
+        try
+        {
+            Input.BeginFrame();
+            Runtime.Frame(seconds);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(caller);
+        }
     }
 
     internal static void SetFocus(bool hasFocus)
     {
         if (Application.isFocused != hasFocus)
         {
-            Runtime.SendFocus(hasFocus);
+            var caller = EnterFrameLoop();
+            try
+            {
+                Runtime.SendFocus(hasFocus);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(caller);
+            }
         }
     }
 
@@ -60,7 +76,15 @@ internal static class HostSession
     internal static void Quit()
     {
         SetFocus(false);
-        Runtime.SendQuit();
+        var caller = EnterFrameLoop();
+        try
+        {
+            Runtime.SendQuit();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(caller);
+        }
         try
         {
             PlayerPrefs.Save();
@@ -69,5 +93,16 @@ internal static class HostSession
         {
             Debug.LogException(e);
         }
+    }
+
+    // Game code's awaits come back in the frame loop even when the caller installed a context of its
+    // own: a test runner's context counts every continuation posted to it and waits for the count to
+    // reach nought, and one left in the frame loop's queue when the test stops stepping never runs.
+    // Returns the caller's context, to be put back when the game code is done.
+    private static SynchronizationContext? EnterFrameLoop()
+    {
+        var caller = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThreadContext.Instance);
+        return caller;
     }
 }

@@ -13,6 +13,8 @@ public static class RenderWorld
     private static readonly RenderSet<LineRenderer> LineSet = new();
     private static readonly RenderSet<ParticleSystem> ParticleSet = new();
     private static readonly RenderSet<Light> LightSet = new();
+    private static readonly RenderSet<LampGlow> GlowSet = new();
+    private static readonly RenderSet<LightPool> PoolSet = new();
     private static readonly RenderSet<Camera> CameraSet = new();
 
     public static IReadOnlyList<MeshRenderer> meshRenderers => MeshRendererSet;
@@ -26,6 +28,10 @@ public static class RenderWorld
     public static IReadOnlyList<ParticleSystem> particleSystems => ParticleSet;
 
     public static IReadOnlyList<Light> lights => LightSet;
+
+    public static IReadOnlyList<LampGlow> glows => GlowSet;
+
+    public static IReadOnlyList<LightPool> lightPools => PoolSet;
 
     public static IReadOnlyList<Camera> cameras => CameraSet;
 
@@ -41,6 +47,8 @@ public static class RenderWorld
             LineRenderer l => LineSet.Add(l),
             ParticleSystem p => ParticleSet.Add(p),
             Light l => LightSet.Add(l),
+            LampGlow g => GlowSet.Add(g),
+            LightPool p => PoolSet.Add(p),
             Camera cam => CameraSet.Add(cam),
             _ => false,
         };
@@ -60,6 +68,8 @@ public static class RenderWorld
             LineRenderer l => LineSet.Remove(l),
             ParticleSystem p => ParticleSet.Remove(p),
             Light l => LightSet.Remove(l),
+            LampGlow g => GlowSet.Remove(g),
+            LightPool p => PoolSet.Remove(p),
             Camera cam => CameraSet.Remove(cam),
             _ => false,
         };
@@ -77,6 +87,8 @@ public static class RenderWorld
         LineSet.Clear();
         ParticleSet.Clear();
         LightSet.Clear();
+        GlowSet.Clear();
+        PoolSet.Clear();
         CameraSet.Clear();
         version++;
     }

@@ -4,7 +4,7 @@ using Khiaban.Engine.UI;
 
 namespace Khiaban.Game.ads;
 
-/// <summary>Where the ads sit in the scenes: the garage's arrival interstitial, the loading screen's native banner, the fuel panel's video.</summary>
+/// <summary>Where the ads sit in the scenes: the garage's banner and arrival interstitial, the loading screen's native banner, the fuel panel's video.</summary>
 public static class AdsRig
 {
     public const string GarageAds = "Garage Ads";
@@ -14,11 +14,12 @@ public static class AdsRig
     public const string FuelAdText = "پر کردن باک با دیدن تبلیغ";
     public const string AdsToggleText = "نمایش تبلیغات";
 
-    /// <summary>The garage's ad start-up, and an interstitial when the player has just come back from the city.</summary>
+    /// <summary>The garage's ad start-up and its banner, and an interstitial when the player has just come back from the city.</summary>
     public static void Garage()
     {
         var holder = new GameObject(GarageAds);
         holder.AddComponent<Ads_Initilizer>();
+        holder.AddComponent<Ads_BannerStandard>();
         holder.AddComponent<Ads_InterstitialAd>().ShowAdOnStart = AdPlacement.TakeArrivalFromCity();
     }
 

@@ -54,6 +54,9 @@ internal sealed class CarGeometry(CarShape shape)
     /// </summary>
     public Vector3 Eye => new(-0.37f, MathF.Min(MathF.Max(s.EyeY, s.BeltY + 0.2f), s.RoofY - 0.13f), s.SeatZ + 0.02f);
 
+    /// <summary>The middle of each tail lamp's face, just behind it.</summary>
+    public List<Vector3> TailLamps { get; } = [];
+
     private float HalfW => s.Width * 0.5f;
 
     public (Mesh Shell, Mesh Cabin, Mesh Glass, Mesh Trim, Mesh Chrome, Mesh Lamps, Mesh Tails) Build()
@@ -411,6 +414,7 @@ internal sealed class CarGeometry(CarShape shape)
             var size = tall ? new Vector3(0.14f, 0.32f, 0.06f) : new Vector3(0.36f, 0.1f, 0.06f);
             var x = side * (HalfWidth(z + 0.03f) - size.X * 0.5f - 0.06f);
             _tails.AddRoundedBox(size, 0.02f, 1, At(x, lampY, z + 0.01f));
+            TailLamps.Add(new Vector3(x, lampY, z - 0.04f));
         }
         if (s.TailLightBar)
         {

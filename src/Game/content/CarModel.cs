@@ -57,6 +57,15 @@ public class CarModel : Behaviour
 
     /// <summary>The high beams beside them: a narrower, brighter beam reaching far down the road.</summary>
     public List<Light> highBeams = [];
+
+    /// <summary>The halos of the tail lamps, glowing backwards; off until something lights them.</summary>
+    public LampGlow? tailGlow;
+
+    /// <summary>The halos of the headlamps, glowing forwards; off until something lights them.</summary>
+    public LampGlow? headlampGlow;
+
+    /// <summary>The low beams' light on the road ahead; off until something lights it.</summary>
+    public LightPool? beamPool;
     public List<WorldText> plates = [];
 
     /// <summary>The body's box in the car's own space, for its collider.</summary>

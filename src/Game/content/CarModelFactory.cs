@@ -18,6 +18,19 @@ public static class CarModelFactory
 
     // A style's meshes (and their far stand-ins) are the same every time, so every build of it shares
     // one set: loading a scene does not work them out again.
+    private static LampGlow Glow(GameObject body, string name, float yaw, List<Vector3> points, Color color, float size)
+    {
+        var glow = new GameObject(name, body.transform).AddComponent<LampGlow>();
+        glow.transform.localRotation = Euler.ToQuaternion(0f, yaw, 0f);
+        var toGlow = Quaternion.Inverse(glow.transform.localRotation);
+        glow.points = [.. points.Select(p => Vector3.Transform(p, toGlow))];
+        glow.color = color;
+        glow.size = size;
+        glow.directional = true;
+        glow.intensity = 0f;
+        return glow;
+    }
+
     private static readonly StyleCache<CarBodyStyle, BuiltGeometry> Geometry = new(static style =>
     {
         var built = new CarGeometry(CarDefinitions.For(style).Shape);
@@ -86,6 +99,18 @@ public static class CarModelFactory
             high.enabled = false;
             model.highBeams.Add(high);
         }
+
+        model.tailGlow = Glow(body, "Tail Glow", 180f, geometry.TailLamps, new Color(1f, 0.12f, 0.06f), 0.9f);
+        model.headlampGlow = Glow(body, "Headlamp Glow", 0f, [geometry.HeadlampCentre(-1f) + new Vector3(0f, 0f, 0.05f), geometry.HeadlampCentre(1f) + new Vector3(0f, 0f, 0.05f)],
+            new Color(1f, 0.96f, 0.86f), 1f);
+
+        var pool = new GameObject("Beam Pool", body.transform).AddComponent<LightPool>();
+        pool.transform.localPosition = new Vector3(0f, 0f, shape.FrontZ);
+        pool.color = new Color(1f, 0.95f, 0.82f);
+        pool.length = 30f;
+        pool.width = 15f;
+        pool.intensity = 0f;
+        model.beamPool = pool;
 
         var text = plateText ?? DefaultPlate;
         model.plates.Add(Plate(body, "Plate Front", geometry.FrontPlate + new Vector3(0f, 0f, 0.012f), 180f, text));
@@ -194,7 +219,7 @@ public static class CarModelFactory
     private static WorldText Plate(GameObject body, string name, Vector3 position, float yaw, string text)
     {
         var label = new GameObject(name, body.transform).AddComponent<WorldText>();
-        label.text = text;
+        label.text = PlateText.Shown(text);
         label.fontSize = 0.07f;
         label.color = new Color(0.05f, 0.05f, 0.06f);
         label.bold = true;

@@ -45,7 +45,7 @@ public sealed class CarBuyer : Behaviour
             Debug.LogError($"{name}: no car is shown to buy.");
             return;
         }
-        if (CGData.SetPurchase(data.CarPrice))
+        if (CGData.SetPurchase(data.CarPrice, "car " + data.Name))
         {
             data.CarBought = true;
             car.Save();

@@ -55,7 +55,7 @@ public sealed class GaragePurchaseManager : Behaviour
     /// <summary>Pays for the offered part; a refusal leaves the purchase panel and the part unowned.</summary>
     public void Buy()
     {
-        if (!CGData.SetPurchase(Price))
+        if (!CGData.SetPurchase(Price, "garage part"))
         {
             return;
         }

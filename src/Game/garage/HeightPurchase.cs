@@ -20,7 +20,7 @@ public sealed class HeightPurchase : Behaviour
 
     public void Buy()
     {
-        if (ShownCar.Get(this) is not { } car || !CGData.SetPurchase(Price))
+        if (ShownCar.Get(this) is not { } car || !CGData.SetPurchase(Price, "ride height and camber"))
         {
             return;
         }

@@ -15,7 +15,7 @@ public sealed class LightColorSetter : Behaviour
 
     public void BuyAndSave()
     {
-        if (ShownCar.Get(this) is not { } car || !CGData.SetPurchase(Price))
+        if (ShownCar.Get(this) is not { } car || !CGData.SetPurchase(Price, "headlight colour"))
         {
             return;
         }

@@ -15,7 +15,7 @@ public sealed class PlaqueSetter : Behaviour
 
     public void BuyAndSet()
     {
-        if (ShownCar.Get(this) is not { } car || !CGData.SetPurchase(Price))
+        if (ShownCar.Get(this) is not { } car || !CGData.SetPurchase(Price, "number plate"))
         {
             return;
         }

@@ -36,10 +36,21 @@ public sealed class UpgradeInfoUpdater : Behaviour
     public int GearboxUpgradePrice;
     public CarData? carData;
 
+    private bool _persian;
+
     protected override void OnEnable()
     {
         Clear();
         UpdateUI();
+    }
+
+    // The figures follow a change of the digit setting made while the page is open.
+    protected override void Update()
+    {
+        if (_persian != NumberText.persian)
+        {
+            UpdateUI();
+        }
     }
 
     public void Clear()
@@ -59,6 +70,7 @@ public sealed class UpgradeInfoUpdater : Behaviour
 
     public void UpdateUI()
     {
+        _persian = NumberText.persian;
         carData = EngineObject.FindObjectOfType<ModelViewer>()?.GetCurrentCar()?.CarSO?.CarData;
         if (carData is null)
         {
@@ -80,13 +92,13 @@ public sealed class UpgradeInfoUpdater : Behaviour
         Figures(GearBoxTitles, carData.GearBox);
     }
 
-    public void SetNOS() => BuyExtra(d => d.UseNOS, d => d.UseNOS = true, NOSPrice, (car, _) => car.SetNOS(true));
+    public void SetNOS() => BuyExtra("nitrous", d => d.UseNOS, d => d.UseNOS = true, NOSPrice, (car, _) => car.SetNOS(true));
 
-    public void SetTurbo() => BuyExtra(d => d.UseTurbo, d => d.UseTurbo = true, TurboSPrice, (car, _) => car.SetTurbo(true));
+    public void SetTurbo() => BuyExtra("turbo", d => d.UseTurbo, d => d.UseTurbo = true, TurboSPrice, (car, _) => car.SetTurbo(true));
 
-    public void SetExahut() => BuyExtra(d => d.UseExhausts, d => d.UseExhausts = true, ExahutSPrice, (car, _) => car.SetExhausts(true));
+    public void SetExahut() => BuyExtra("exhausts", d => d.UseExhausts, d => d.UseExhausts = true, ExahutSPrice, (car, _) => car.SetExhausts(true));
 
-    public void SetPentimati() => BuyExtra(d => d.Pentiumatic, d => d.Pentiumatic = true, PentimatiSPrice, null);
+    public void SetPentimati() => BuyExtra("air suspension", d => d.Pentiumatic, d => d.Pentiumatic = true, PentimatiSPrice, null);
 
     public void UpgradeEngineTorque()
     {
@@ -96,7 +108,7 @@ public sealed class UpgradeInfoUpdater : Behaviour
         }
         if (carData is { } data)
         {
-            BuyLevel(data.CurrentEngineTorque >= data.EngineTorque.Length - 1, EngineUpgradePrice, () => data.CurrentEngineTorque++,
+            BuyLevel("engine level", data.CurrentEngineTorque >= data.EngineTorque.Length - 1, EngineUpgradePrice, () => data.CurrentEngineTorque++,
                 car => car.SetEngineTroque(data.CurrentEngineTorque));
         }
         UpdateUI();
@@ -110,13 +122,13 @@ public sealed class UpgradeInfoUpdater : Behaviour
         }
         if (carData is { } data)
         {
-            BuyLevel(data.CurrentGearBox >= data.GearBox.Length - 1, GearboxUpgradePrice, () => data.CurrentGearBox++,
+            BuyLevel("gearbox level", data.CurrentGearBox >= data.GearBox.Length - 1, GearboxUpgradePrice, () => data.CurrentGearBox++,
                 car => car.SetGearBox(data.CurrentGearBox));
         }
         UpdateUI();
     }
 
-    private void BuyLevel(bool atTop, int price, Action raise, Action<vehicle.Spawner> apply)
+    private void BuyLevel(string what, bool atTop, int price, Action raise, Action<vehicle.Spawner> apply)
     {
         if (atTop)
         {
@@ -124,7 +136,7 @@ public sealed class UpgradeInfoUpdater : Behaviour
             return;
         }
         var car = ShownCar.Get(this);
-        if (car is null || !CGData.SetPurchase(price))
+        if (car is null || !CGData.SetPurchase(price, what))
         {
             return;
         }
@@ -134,7 +146,7 @@ public sealed class UpgradeInfoUpdater : Behaviour
         apply(car);
     }
 
-    private void BuyExtra(Func<CarData, bool> has, Action<CarData> give, int price, Action<vehicle.Spawner, CarData>? apply)
+    private void BuyExtra(string what, Func<CarData, bool> has, Action<CarData> give, int price, Action<vehicle.Spawner, CarData>? apply)
     {
         if (ShownCar.Get(this) is not { } car)
         {
@@ -145,7 +157,7 @@ public sealed class UpgradeInfoUpdater : Behaviour
         {
             return;
         }
-        if (CGData.SetPurchase(price))
+        if (CGData.SetPurchase(price, what))
         {
             give(data);
             car.Save();

@@ -21,7 +21,7 @@ public sealed class WindowColorSetter : Behaviour
 
     public void BuyAndSave()
     {
-        if (ShownCar.Get(this) is not { } car || !CGData.SetPurchase(Price))
+        if (ShownCar.Get(this) is not { } car || !CGData.SetPurchase(Price, "window tint"))
         {
             return;
         }

@@ -27,8 +27,8 @@ public class CheckpointChallenge : Behaviour
 
     public void Finished()
     {
-        CGData.SetMoney(Reward);
-        CGData.Data.Score += Score;
+        CGData.SetMoney(Reward, "checkpoint challenge");
+        CGData.AddScore(Score, "checkpoint challenge");
         Vesk_Notification.Notif(new Vesk_Notification_Message(0, 2.5f, DoneTitle, "+" + NumberText.Of(Reward) + " سکه", null, null, null));
         if (Current is { } run && run)
         {

@@ -26,6 +26,6 @@ public class CoinTrigger : Behaviour
         {
             Debug.LogError($"CoinTrigger on {name}: the scene has no UINotifManager; the pick-up shows no popup.");
         }
-        CGData.SetMoney(Reward);
+        CGData.SetMoney(Reward, "coin");
     }
 }

@@ -59,7 +59,7 @@ public class FuelCheckerUI : Behaviour
 
     public void Buy()
     {
-        if (CGData.SetPurchase(FuelCost))
+        if (CGData.SetPurchase(FuelCost, "fuel"))
         {
             Settle();
         }

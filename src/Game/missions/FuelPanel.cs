@@ -14,6 +14,7 @@ public static class FuelPanel
     public const string EmptyMessage = "باک خالی است. بنزین بخرید.";
     public const string StationMessage = "به پمپ بنزین رسیدید. بنزین بخرید.";
     public const string OpenButton = "Fuel Open";
+    public const string PanelName = "Fuel Panel";
     public const string BuyText = "خرید بنزین";
     public const string TowText = "یدک‌کش رایگان";
     public const string TowNote = "سکه کافی ندارید؛ یدک‌کش شما را تا پمپ بنزین می‌رساند.";
@@ -37,15 +38,18 @@ public static class FuelPanel
         reopen.gameObject.SetActive(false);
         ui.OpenButton = reopen.gameObject;
 
-        var panel = canvas.AddPanel("Fuel Panel", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f), 0f);
+        var panel = canvas.AddPanel(PanelName, UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f), 0f);
         panel.gameObject.SetActive(false);
         panel.gameObject.AddComponent<GameSpeedSetter>();
         var box = panel.AddPanel("Fuel Box", UIAnchor.Center, new Vector2(700f, 720f), Vector2.Zero, new Color(0.07f, 0.08f, 0.11f, 0.96f), 28f);
         box.AddText("Fuel Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -30f), 54f);
         ui.MessageText = box.AddText("Fuel Message", EmptyMessage, UIAnchor.Top, new Vector2(640f, 70f), new Vector2(0f, -120f), 34f);
         var size = new Vector2(520f, 96f);
-        var price = NumberText.Of(fuelCost);
-        box.AddButton("Fuel Buy", $"{BuyText} ({price} {CoinsWord})", UIAnchor.Top, size, new Vector2(0f, -210f), ui.Buy, new Color(0.2f, 0.6f, 0.35f), 38f);
+        var buy = box.AddButton("Fuel Buy", "", UIAnchor.Top, size, new Vector2(0f, -210f), ui.Buy, new Color(0.2f, 0.6f, 0.35f), 38f);
+        if (buy.transform.Find("Label")?.GetComponent<Text>() is { } caption)
+        {
+            FigureLabel.Follow(caption, () => $"{BuyText} ({NumberText.Of(fuelCost)} {CoinsWord})");
+        }
         ui.AdButton = AdsRig.FuelVideoButton(box, new Vector2(0f, -320f), size, ui.FillByAd);
         ui.AdButton.SetActive(false);
         var tow = box.AddRect("Fuel Tow", UIAnchor.Top, new Vector2(640f, 170f), new Vector2(0f, -430f));

@@ -127,8 +127,8 @@ public class RaceStarter : Behaviour
             PanelLabels.SetNumber(panel, "Score", score, "RaceStarter");
             PanelLabels.SetNumber(panel, "Rate", RaceData.Rate + 1, "RaceStarter");
         }
-        CGData.SetMoney(coins);
-        CGData.Data.Score += score;
+        CGData.SetMoney(coins, "race");
+        CGData.AddScore(score, "race");
         CancelRace();
     }
 

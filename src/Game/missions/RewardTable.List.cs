@@ -31,8 +31,8 @@ public partial class RewardTable
         {
             var item = Instantiate(UIItem, UIItem.transform.parent, false);
             item.SetActive(true);
-            SetLabel(item, "Required Score Title", RequiredScoreText + NumberText.Of(row.RequiredScore));
-            SetLabel(item, "Reward Title", ClaimText + NumberText.Digits(row.RewardTitle));
+            SetLabel(item, "Required Score Title", RequiredScoreText + " " + NumberText.Of(row.RequiredScore));
+            SetLabel(item, "Reward Title", ClaimText + " " + NumberText.Digits(row.RewardTitle));
             var marker = item.transform.Find("Recived")?.gameObject;
             marker?.SetActive(PlayerPrefs.HasKey(ClaimKey(row)));
             var copy = row;
@@ -54,7 +54,7 @@ public partial class RewardTable
             Vesk_Notification.Notif(new Vesk_Notification_Message(1, 2f, TooLowText, "", null, null, null));
             return;
         }
-        CGData.SetMoney(row.MoneyAmount);
+        CGData.SetMoney(row.MoneyAmount, "reward " + row.RewardTitle);
         if (row.CarReward)
         {
             if ((uint)row.CarIndex < (uint)carSOs.Length && carSOs[row.CarIndex] is { } car)

@@ -77,8 +77,8 @@ public class TimeRace : Behaviour
             PanelLabels.SetNumber(ui, "Recived Coin", coins, "TimeRace");
             PanelLabels.SetNumber(ui, "Recived Score", score, "TimeRace");
         }
-        CGData.SetMoney(coins);
-        CGData.Data.Score += score;
+        CGData.SetMoney(coins, "time race");
+        CGData.AddScore(score, "time race");
         CancelRace();
     }
 

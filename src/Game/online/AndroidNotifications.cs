@@ -90,21 +90,35 @@ public class AndroidNotifications : Behaviour
             {
                 continue;
             }
-            NotificationCenter.SendNotification(new LocalNotification
-            {
-                Title = entry.Title,
-                Text = entry.Text,
-                SmallIcon = entry.SmallIcon,
-                LargeIcon = entry.LargeIcon,
-                IntentData = entry.IntentData,
-                FireTime = now + Span(entry.FireTime),
-                RepeatInterval = entry.Repeatable ? Span(entry.RepeatTime) : null,
-            }, ChannelId);
+            NotificationCenter.SendNotification(ToLocal(entry, now), ChannelId);
         }
     }
 
-    /// <summary>Hours, minutes and seconds, each cut to a whole number.</summary>
-    internal static TimeSpan Span(Vector3 hms) => new((int)hms.X, (int)hms.Y, (int)hms.Z);
+    /// <summary>The notification an entry of the remote list makes when the player leaves at <paramref name="now"/>.</summary>
+    internal static LocalNotification ToLocal(NotificationInstance entry, DateTime now) => new()
+    {
+        Title = entry.Title ?? "",
+        Text = entry.Text ?? "",
+        SmallIcon = entry.SmallIcon ?? "",
+        LargeIcon = entry.LargeIcon ?? "",
+        IntentData = entry.IntentData ?? "",
+        FireTime = now + Span(entry.FireTime),
+        RepeatInterval = entry.Repeatable ? Span(entry.RepeatTime) : null,
+    };
+
+    /// <summary>The longest wait a remote entry may ask for; past it, a number is a mistake, not a plan.</summary>
+    public static readonly TimeSpan MaxSpan = TimeSpan.FromDays(366);
+
+    /// <summary>Hours, minutes and seconds, each cut to a whole number; held within <see cref="MaxSpan"/> either way.</summary>
+    internal static TimeSpan Span(Vector3 hms)
+    {
+        var seconds = (Math.Truncate((double)hms.X) * 3600) + (Math.Truncate((double)hms.Y) * 60) + Math.Truncate((double)hms.Z);
+        if (double.IsNaN(seconds))
+        {
+            return TimeSpan.Zero;
+        }
+        return TimeSpan.FromSeconds(Math.Clamp(seconds, -MaxSpan.TotalSeconds, MaxSpan.TotalSeconds));
+    }
 
     /// <summary>One notification of the remote list.</summary>
     [Serializable]

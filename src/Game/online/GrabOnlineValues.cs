@@ -108,6 +108,8 @@ public class GrabOnlineValues : Behaviour
             WriteCache(JsonSaveSystem.ToJsonBytes(FirstEntryValues));
             return null;
         }
+        var path = JsonSaveSystem.FullPath(ConstantValueSaveName);
+        string why;
         try
         {
             var cached = JsonSaveSystem.LoadData<Constant_values>(ConstantValueSaveName);
@@ -115,14 +117,19 @@ public class GrabOnlineValues : Behaviour
             {
                 return cached.FillGaps();
             }
-            Debug.LogWarning($"GrabOnlineValues: the cache {JsonSaveSystem.FullPath(ConstantValueSaveName)} holds no record; the shipped values are used.");
+            why = "it holds no record";
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"GrabOnlineValues: the cache cannot be read ({e.Message}); the shipped values are used.");
+            why = e.Message;
         }
-        // A damaged copy would only be read again, and fail again, at the next start.
-        WriteCache(JsonSaveSystem.ToJsonBytes(FirstEntryValues));
+        // A damaged copy would only be read again, and fail again, at the next start; it is kept for a look.
+        var aside = DataFiles.KeepAside(path, out var kept);
+        Debug.LogWarning($"GrabOnlineValues: the cache {path} cannot be used ({why}); the shipped values are used{(kept ? $", and the damaged cache is kept as {aside}" : "")}.");
+        if (kept)
+        {
+            WriteCache(JsonSaveSystem.ToJsonBytes(FirstEntryValues));
+        }
         return null;
     }
 

@@ -129,7 +129,7 @@ public class In_AppMessaging : Behaviour
     private IEnumerator LoadImage(GrabOnlineValues.In_AppMessage message, RawImage image)
     {
         var name = image.gameObject.name;
-        var address = PictureAddress(message.ImageURL);
+        var address = PictureAddress(ImageBaseAddress, message.ImageURL);
         if (address is null)
         {
             Debug.LogWarning($"In_AppMessaging: {name} of \"{message.Title}\" keeps its picture: \"{message.ImageURL}\" is no http or https address.");
@@ -153,16 +153,17 @@ public class In_AppMessaging : Behaviour
         Debug.Log($"In_AppMessaging: {name} of \"{message.Title}\" shows {address} ({request.texture.width}x{request.texture.height}).");
     }
 
-    private string? PictureAddress(string imageUrl)
+    /// <summary>The http(s) address of a message's picture, relative ones taken from <paramref name="baseAddress"/>; null when it has none.</summary>
+    internal static string? PictureAddress(string baseAddress, string imageUrl)
     {
         if (string.IsNullOrWhiteSpace(imageUrl))
         {
             return null;
         }
         Uri? address;
-        if (Uri.TryCreate(ImageBaseAddress, UriKind.Absolute, out var baseAddress) && (baseAddress.Scheme == Uri.UriSchemeHttp || baseAddress.Scheme == Uri.UriSchemeHttps))
+        if (Uri.TryCreate(baseAddress, UriKind.Absolute, out var serverAddress) && (serverAddress.Scheme == Uri.UriSchemeHttp || serverAddress.Scheme == Uri.UriSchemeHttps))
         {
-            Uri.TryCreate(baseAddress, imageUrl, out address);
+            Uri.TryCreate(serverAddress, imageUrl, out address);
         }
         else
         {

@@ -14,6 +14,7 @@ public static class NotificationPanels
     public const int Failure = 1;
     public const int Question = 2;
 
+    public const string RootName = "Notifications";
     public const string OkayLabel = "تأیید";
     public const string CancelLabel = "انصراف";
 
@@ -21,7 +22,7 @@ public static class NotificationPanels
 
     public static Vesk_Notification Build(Component canvas)
     {
-        var root = canvas.AddRect("Notifications", UIAnchor.Stretch);
+        var root = canvas.AddRect(RootName, UIAnchor.Stretch);
         var queue = root.gameObject.AddComponent<Vesk_Notification>();
         queue.Notifications.Add(Variant(root, "Success", 1.5f, new Color(0.1f, 0.5f, 0.28f, 0.96f), new Color(0.55f, 0.95f, 0.65f), buttons: false));
         queue.Notifications.Add(Variant(root, "Failure", 1.5f, new Color(0.62f, 0.13f, 0.14f, 0.96f), new Color(1f, 0.72f, 0.68f), buttons: false));
@@ -51,7 +52,12 @@ public static class NotificationPanels
             TitleText = title,
             DescriptionText = description,
         };
-        if (buttons)
+        if (!buttons)
+        {
+            // A passing notice at the top never takes a click meant for the buttons it lies over (the fuel, the goal).
+            panel.raycastTarget = icon.raycastTarget = title.raycastTarget = description.raycastTarget = false;
+        }
+        else
         {
             variant.OkayButton = panel.AddButton(name + " OK", OkayLabel, UIAnchor.BottomRight, new Vector2(220f, 70f), new Vector2(-30f, 24f), color: new Color(0.16f, 0.55f, 0.3f));
             variant.CancelButton = panel.AddButton(name + " Cancel", CancelLabel, UIAnchor.BottomLeft, new Vector2(220f, 70f), new Vector2(30f, 24f), color: new Color(0.35f, 0.37f, 0.42f));

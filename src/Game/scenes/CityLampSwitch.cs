@@ -4,7 +4,7 @@ using Khiaban.Game.settings;
 
 namespace Khiaban.Game.scenes;
 
-/// <summary>Lights the city's street lamps whenever the weather is night.</summary>
+/// <summary>Lights the city's street lamps whenever the weather is night, and lets them glow in the rain.</summary>
 public class CityLampSwitch : Behaviour
 {
     public StreetLights? Lights;
@@ -12,18 +12,27 @@ public class CityLampSwitch : Behaviour
     protected override void OnEnable()
     {
         WeatherState.changed += OnWeather;
-        Apply(WeatherState.isNight);
+        Apply(WeatherState.current);
     }
 
     protected override void OnDisable() => WeatherState.changed -= OnWeather;
 
-    private void OnWeather(WeatherKind kind) => Apply(kind == WeatherKind.Night);
+    private void OnWeather(WeatherKind kind) => Apply(kind);
 
-    private void Apply(bool night)
+    private void Apply(WeatherKind kind)
     {
-        if (Lights && Lights!.lit != night)
+        if (!Lights)
+        {
+            return;
+        }
+        var night = kind == WeatherKind.Night;
+        if (Lights!.lit != night)
         {
             Lights.lit = night;
+        }
+        if (Lights.glowing != (kind == WeatherKind.Rain))
+        {
+            Lights.glowing = kind == WeatherKind.Rain;
         }
     }
 }

@@ -62,7 +62,8 @@ public static partial class CityMissions
     private static void Coins(Canvas canvas, CityLayout layout, MinimapMap map)
     {
         var popups = canvas.gameObject.AddComponent<UINotifManager>();
-        var label = canvas.AddText(CoinPopup, "+" + NumberText.Of(CoinReward), UIAnchor.Center, new Vector2(240f, 80f), new Vector2(0f, 140f), 56f, color: Accent);
+        var label = FigureLabel.Follow(canvas.AddText(CoinPopup, "", UIAnchor.Center, new Vector2(240f, 80f), new Vector2(0f, 140f), 56f, color: Accent),
+            () => "+" + NumberText.Of(CoinReward));
         label.bold = true;
         var shower = label.gameObject.AddComponent<UINotifShower>();
         (shower.ShowTime, shower.HideTime, shower.ColorfadeSpeed) = (0.4f, 0.9f, 1.2f);

@@ -169,6 +169,11 @@ public static partial class CityMissions
     }
 
     /// <summary>A glowing translucent ring standing over the lane, with the bar its lower half sweeps as the volume.</summary>
+    private static Mesh? _ringMesh;
+
+    // Every ring of every track the same shape: one mesh (one upload in the window), not one per ring.
+    private static Mesh RingMesh() => _ringMesh is { } made && made ? made : _ringMesh = Primitives.Torus(3.8f, 0.28f, 40, 10, Engine.MeshAxis.Z);
+
     internal static GameObject Ring(Transform parent, CityStartPlace place, Color color)
     {
         var ring = new GameObject("Checkpoint", parent);
@@ -176,7 +181,7 @@ public static partial class CityMissions
         ring.transform.rotation = place.rotation;
         var mesh = new GameObject("Ring", ring.transform);
         mesh.transform.localPosition = new Vector3(0f, 3.6f, 0f);
-        mesh.AddComponent<MeshFilter>().sharedMesh = Primitives.Torus(3.8f, 0.28f, 40, 10, Engine.MeshAxis.Z);
+        mesh.AddComponent<MeshFilter>().sharedMesh = RingMesh();
         mesh.AddComponent<MeshRenderer>().sharedMaterial = Glow("Checkpoint", color, 0.55f);
         var volume = ring.AddComponent<CapsuleCollider>();
         volume.direction = 0;

@@ -14,6 +14,7 @@ using Khiaban.Packages.CameraRig;
 using Khiaban.Packages.Minimap;
 using Khiaban.Packages.TouchInput;
 using Khiaban.Packages.Traffic;
+using Khiaban.Packages.VehiclePhysics;
 using Khiaban.Packages.Widgets;
 using TouchLayouts = Khiaban.Packages.TouchInput.ControlLayouts;
 
@@ -96,6 +97,14 @@ public static class CityScene
         var map = Hud(canvas, layout, spawner, follow);
         Traffic(layout, spawner);
         CityMissions.Build(canvas, layout, spawner, map, TrafficDensity);
+        Dialogs(canvas);
+        // The dialogs lie over all that the missions put on the screen (the legend, the goal arrow, the
+        // race panels): the fuel panel with the popups over it, which answer its buttons, then the pause
+        // menu and the settings over those, the popups waiting under them until play goes on.
+        foreach (var dialog in new[] { FuelPanel.PanelName, NotificationPanels.RootName, PausePanel.PanelName, SettingsPanel.PanelName })
+        {
+            canvas.transform.Find(dialog)?.SetAsLastSibling();
+        }
         return (spawner, city);
     }
 
@@ -111,6 +120,10 @@ public static class CityScene
             foreach (var helper in template.GetComponentsInChildren<AIBreakHelper>(true))
             {
                 EngineObject.DestroyImmediate(helper);
+            }
+            if (template.GetComponent<CarController>() is { } controller)
+            {
+                controller.engineSoundLevel = SoundBuses.TrafficEngines;
             }
         }
         traffic.seed = Seed;
@@ -247,12 +260,21 @@ public static class CityScene
         MusicPlayerRig.Build();
         // Below the minimap, clear of the coins and of the steering pads.
         MusicPlayerPanel.Build(canvas).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(24f, -480f);
+        return map;
+    }
+
+    /// <summary>
+    /// The panels that stop the game or speak over it: fuel, pause, settings and popups. Built last, so
+    /// they are drawn over the races' panels and a paused player can always reach their buttons.
+    /// </summary>
+    private static void Dialogs(Canvas canvas)
+    {
+        var change = canvas.gameObject.GetComponent<ChangeScene>()!;
         var weather = WeatherRig.Build();
         var settingsPanel = SettingsPanel.Build(canvas, weather);
         FuelPanel.Build(canvas);
         PausePanel.Build(canvas, () => ToGarage(change), settingsPanel);
         NotificationPanels.Build(canvas);
-        return map;
     }
 
     private static void ToGarage(ChangeScene change)

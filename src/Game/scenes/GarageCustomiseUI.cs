@@ -157,8 +157,8 @@ public static class GarageCustomiseUI
         var coin = box.AddPanel("Coin", UIAnchor.Left, new Vector2(44f, 44f), Vector2.Zero, new Color(0.98f, 0.78f, 0.18f), 22f);
         coin.outlineColor = new Color(0.75f, 0.5f, 0.05f);
         coin.outlineWidth = 3f;
-        return box.AddText(name, amount >= 0 ? NumberText.Of(amount) : "", UIAnchor.Stretch,
-            new Vector2(-56f, 0f), new Vector2(28f, 0f), fontSize, TextAnchor.MiddleLeft, Gold);
+        var label = box.AddText(name, "", UIAnchor.Stretch, new Vector2(-56f, 0f), new Vector2(28f, 0f), fontSize, TextAnchor.MiddleLeft, Gold);
+        return amount >= 0 ? FigureLabel.Follow(label, () => NumberText.Of(ShownPrice(amount))) : label;
     }
 
     private static void BuildPaint(GameObject page)
@@ -208,13 +208,13 @@ public static class GarageCustomiseUI
                 go.AddComponent<GarageColorFixer>().type = GarageColorFixer.Type.Window;
             }
             var bar = holder.AddPanel("Buy Bar", UIAnchor.Bottom, new Vector2(560f, 90f), new Vector2(0f, -100f), Card, 18f);
-            Price(bar, PaintSlots[i] + " Price", UIAnchor.Left, new Vector2(20f, 0f), 44f, ShownPrice(price));
+            Price(bar, PaintSlots[i] + " Price", UIAnchor.Left, new Vector2(20f, 0f), 44f, price);
             bar.AddButton("Buy " + PaintSlots[i], "خرید رنگ", UIAnchor.Right, new Vector2(230f, 70f), new Vector2(-10f, 0f), buy, Buy, 34f);
         }
         ShowOnly(pickers, slotButtons, 0);
     }
 
-    // The labels are written as the scene is built, when the setters also drop their prices if tuning is free.
+    // The setters drop their prices if tuning is free; the labels follow (see FigureLabel).
     private static int ShownPrice(int price) => CGData.Data.S1 ? 0 : price;
 
     private static void ShowOnly(List<GameObject> pages, List<Image> buttons, int shown)
@@ -250,10 +250,15 @@ public static class GarageCustomiseUI
                 thumb.viewDirection = thumb.spoiler ? DefaultPartThumbnail.SpoilerView : DefaultPartThumbnail.WheelView;
                 thumb.noneLabel = button.AddText("None", "ندارد", UIAnchor.Top, new Vector2(116f, 86f), new Vector2(0f, -6f), 28f, TextAnchor.MiddleCenter, Muted);
             }
-            button.AddText("Caption", item.Caption, UIAnchor.Bottom, new Vector2(124f, 30f), new Vector2(0f, 32f), 22f, TextAnchor.MiddleCenter, Muted).raycastTarget = false;
-            var price = button.AddText("Price", item.Price > 0 ? NumberText.Of(ShownPrice(item.Price)) : "", UIAnchor.Bottom,
-                new Vector2(124f, 30f), new Vector2(0f, 4f), 26f, TextAnchor.MiddleCenter, Gold);
+            var caption = button.AddText("Caption", "", UIAnchor.Bottom, new Vector2(124f, 30f), new Vector2(0f, 32f), 22f, TextAnchor.MiddleCenter, Muted);
+            caption.raycastTarget = false;
+            FigureLabel.Follow(caption, () => NumberText.Digits(item.Caption));
+            var price = button.AddText("Price", "", UIAnchor.Bottom, new Vector2(124f, 30f), new Vector2(0f, 4f), 26f, TextAnchor.MiddleCenter, Gold);
             price.raycastTarget = false;
+            if (item.Price > 0)
+            {
+                FigureLabel.Follow(price, () => NumberText.Of(ShownPrice(item.Price)));
+            }
             var mark = button.AddPanel("Owned Mark", UIAnchor.Bottom, new Vector2(116f, 28f), new Vector2(0f, 5f), new Color(0.15f, 0.55f, 0.3f), 14f);
             mark.raycastTarget = false;
             mark.AddText("Label", "دارید", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, 22f, TextAnchor.MiddleCenter, Color.white).raycastTarget = false;
@@ -277,7 +282,7 @@ public static class GarageCustomiseUI
         item.Price = i < 0 ? 0 : Priced(GaragePrices.Wheels, i);
         go.GetComponent<Button>()!.onClick.AddPersistentListener(item.Set);
     }, i < 0 || parts.Wheels[i] is not { } model ? null : DefaultPartThumbnail.Thumbnail(model, 116, 86, DefaultPartThumbnail.WheelView), i < 0,
-        i < 0 ? "رینگ اصلی" : $"رینگ {NumberText.Of(i + 1)}", i < 0 ? 0 : Priced(GaragePrices.Wheels, i));
+        i < 0 ? "رینگ اصلی" : $"رینگ {i + 1}", i < 0 ? 0 : Priced(GaragePrices.Wheels, i));
 
     private static PartButton Spoiler(int i, CarResources parts) => new(i < 0 ? "Spoiler Default" : "Spoiler " + i, go =>
     {
@@ -287,7 +292,7 @@ public static class GarageCustomiseUI
         item.Price = i < 0 ? 0 : Priced(GaragePrices.Spoilers, i);
         go.GetComponent<Button>()!.onClick.AddPersistentListener(item.Set);
     }, i < 0 || parts.Spoilers[i] is not { } model ? null : DefaultPartThumbnail.Thumbnail(model, 116, 86, DefaultPartThumbnail.SpoilerView), i < 0,
-        i < 0 ? "اسپویلر اصلی" : $"اسپویلر {NumberText.Of(i + 1)}", i < 0 ? 0 : Priced(GaragePrices.Spoilers, i));
+        i < 0 ? "اسپویلر اصلی" : $"اسپویلر {i + 1}", i < 0 ? 0 : Priced(GaragePrices.Spoilers, i));
 
     private static int Priced(int[] prices, int i) => i >= 0 && i < prices.Length ? prices[i] : prices[^1];
 
@@ -300,7 +305,7 @@ public static class GarageCustomiseUI
         4 => "استتار",
         5 => "شطرنجی",
         6 => "رنگین",
-        _ => $"طرح {NumberText.Of(i + 1)}",
+        _ => $"طرح {i + 1}",
     };
 
     private static void BuildPlate(GameObject page)
@@ -335,7 +340,7 @@ public static class GarageCustomiseUI
         root.AddButton("Key Back", "پاک", UIAnchor.TopLeft, new Vector2(2 * size + gap, size), new Vector2(0f, row), keypad.Backspace, new Color(0.45f, 0.2f, 0.18f), 28f);
 
         var bar = root.AddPanel("Buy Bar", UIAnchor.Bottom, new Vector2(560f, 90f), new Vector2(0f, 0f), Card, 18f);
-        Price(bar, "Plate Price", UIAnchor.Left, new Vector2(20f, 0f), 44f, ShownPrice(GaragePrices.Plate));
+        Price(bar, "Plate Price", UIAnchor.Left, new Vector2(20f, 0f), 44f, GaragePrices.Plate);
         bar.AddButton(PlateBuyButton, "خرید پلاک", UIAnchor.Right, new Vector2(230f, 70f), new Vector2(-10f, 0f), setter.BuyAndSet, Buy, 34f);
     }
 
@@ -360,7 +365,7 @@ public static class GarageCustomiseUI
         }
         root.AddText("Hint", "هر چهار مقدار با یک خرید ذخیره می‌شوند", UIAnchor.Bottom, new Vector2(560f, 44f), new Vector2(0f, 100f), 26f, TextAnchor.MiddleCenter, Muted);
         var bar = root.AddPanel("Buy Bar", UIAnchor.Bottom, new Vector2(560f, 90f), Vector2.Zero, Card, 18f);
-        Price(bar, "Tuning Price", UIAnchor.Left, new Vector2(20f, 0f), 44f, ShownPrice(GaragePrices.Tuning));
+        Price(bar, "Tuning Price", UIAnchor.Left, new Vector2(20f, 0f), 44f, GaragePrices.Tuning);
         bar.AddButton(TuningBuyButton, "خرید تنظیمات", UIAnchor.Right, new Vector2(250f, 70f), new Vector2(-10f, 0f), tuning.Buy, Buy, 32f);
     }
 

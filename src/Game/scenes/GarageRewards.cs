@@ -3,10 +3,11 @@ using Khiaban.Engine;
 using Khiaban.Engine.UI;
 using Khiaban.Game.content;
 using Khiaban.Game.missions;
+using Khiaban.Game.ui;
 
 namespace Khiaban.Game.scenes;
 
-/// <summary>The garage's reward screen: the score, the remote reward table as a list with a claim button per row, and a way back.</summary>
+/// <summary>The garage's reward screen: the score, the remote reward table as a list with a claim button per row, and a way back; the returned backdrop is shown and hidden.</summary>
 public static class GarageRewards
 {
     public const string OpenButton = "Rewards Button";
@@ -18,7 +19,9 @@ public static class GarageRewards
     {
         var dark = new Color(0.08f, 0.09f, 0.12f, 1f);
         var gold = new Color(1f, 0.76f, 0.16f);
-        var panel = canvas.AddPanel(PanelName, UIAnchor.Center, new Vector2(900f, 760f), Vector2.Zero, dark, 28f);
+        // Dimmed behind, as every dialog: the garage's buttons around the list take no clicks while it is open.
+        var backdrop = canvas.AddPanel(PanelName + " Backdrop", UIAnchor.Stretch, Vector2.Zero, Vector2.Zero, Dialog.BackdropColor, 0f).gameObject;
+        var panel = backdrop.transform.AddPanel(PanelName, UIAnchor.Center, new Vector2(900f, 760f), Vector2.Zero, dark, 28f);
         panel.outlineColor = gold with { a = 0.7f };
         panel.outlineWidth = 3f;
         panel.AddText("Title", "جایزه‌های امتیاز", UIAnchor.TopRight, new Vector2(500f, 80f), new Vector2(-40f, -24f), 50f, TextAnchor.MiddleRight, gold).bold = true;
@@ -41,9 +44,9 @@ public static class GarageRewards
         var table = panel.gameObject.AddComponent<RewardTable>();
         table.UIItem = item.gameObject;
         table.carSOs = [.. CarCatalogue.Cars];
-        panel.AddButton(CloseButton, "بستن", UIAnchor.Bottom, new Vector2(260f, 84f), new Vector2(0f, 28f), () => panel.gameObject.SetActive(false), new Color(0.3f, 0.32f, 0.38f), 32f);
-        panel.gameObject.SetActive(false);
-        canvas.AddButton(OpenButton, "جایزه‌ها", UIAnchor.BottomLeft, new Vector2(240f, 100f), new Vector2(320f, 60f), () => panel.gameObject.SetActive(true), gold with { r = 0.85f, g = 0.6f, b = 0.1f }, 44f);
-        return panel.gameObject;
+        panel.AddButton(CloseButton, "بستن", UIAnchor.Bottom, new Vector2(260f, 84f), new Vector2(0f, 28f), () => backdrop.SetActive(false), new Color(0.3f, 0.32f, 0.38f), 32f);
+        backdrop.SetActive(false);
+        canvas.AddButton(OpenButton, "جایزه‌ها", UIAnchor.BottomLeft, new Vector2(240f, 100f), new Vector2(320f, 60f), () => backdrop.SetActive(true), gold with { r = 0.85f, g = 0.6f, b = 0.1f }, 44f);
+        return backdrop;
     }
 }

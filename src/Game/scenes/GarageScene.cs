@@ -208,12 +208,12 @@ public static class GarageScene
         drawer.AddButton("Help", "راهنما", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -40f),
             () => help.HelpIndexObject?.SetActive(true), fontSize: 42f);
         drawer.AddButton("Exit", "خروج", UIAnchor.Top, new Vector2(300f, 100f), new Vector2(0f, -160f), options.ExitGame, new Color(0.55f, 0.16f, 0.14f), 42f);
-        // The popups, the settings and the help lie over every button, so they go last; the day's
-        // messages greet the player over all of it.
+        // The day's messages greet the player over every button; the rewards, the settings and the
+        // help lie over the messages, since the player opens them on purpose while a message waits.
+        InAppMessagePanel.Build(canvas, ContentSettings.DataAddress);
         rewards.transform.SetAsLastSibling();
         settings.transform.SetAsLastSibling();
         help.HelpIndexObject?.transform.SetAsLastSibling();
-        InAppMessagePanel.Build(canvas, ContentSettings.DataAddress);
     }
 
     private static void BuildInfo(Component side)

@@ -18,7 +18,7 @@ public class InterfaceClicks : Behaviour
         _source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
         _source.playOnAwake = false;
         _source.spatialBlend = 0f;
-        _source.busGain = SoundBuses.Interface;
+        _source.busGain = SoundBuses.interfaceLevel;
         _click = MakeClick();
     }
 
@@ -33,7 +33,7 @@ public class InterfaceClicks : Behaviour
             return;
         }
         clicks++;
-        _source.busGain = SoundBuses.Interface;
+        _source.busGain = SoundBuses.interfaceLevel;
         _source.PlayOneShot(_click);
     }
 

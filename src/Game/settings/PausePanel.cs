@@ -12,6 +12,7 @@ namespace Khiaban.Game.settings;
 /// </summary>
 public static class PausePanel
 {
+    public const string PanelName = "Pause Panel";
     public const string PauseText = "توقف";
     public const string Title = "بازی متوقف شد";
     public const string ResumeText = "ادامه";
@@ -32,7 +33,7 @@ public static class PausePanel
         var menu = parent.AddRect("Pause Menu", UIAnchor.Center, Vector2.Zero).gameObject.AddComponent<PauseMenu>();
         var pause = parent.AddButton("Pause Button", PauseText, UIAnchor.TopRight, new Vector2(160f, 80f), new Vector2(-24f, -24f), menu.Open, new Color(0.12f, 0.14f, 0.2f, 0.85f), 32f);
 
-        var (panel, box) = Dialog.Build(parent, "Pause Panel", "Pause Box", new Vector2(640f, 560f));
+        var (panel, box) = Dialog.Build(parent, PanelName, "Pause Box", new Vector2(640f, 560f));
         panel.SetActive(false);
         panel.AddComponent<GameSpeedSetter>();
         box.AddText("Pause Title", Title, UIAnchor.Top, new Vector2(560f, 90f), new Vector2(0f, -30f), 50f);

@@ -5,8 +5,9 @@ namespace Khiaban.Game.settings;
 
 /// <summary>
 /// Falling rain around the main camera: thin streaks in one mesh, each turned to face the camera,
-/// recycled to the top when they reach the ground or fall behind a moving camera. Runs on game
-/// time, so the rain hangs still while the game is paused.
+/// recycled to the top when they reach the ground or fall behind a moving camera; a drop that
+/// lands on the street near the camera throws up a little splash. Runs on game time, so the rain
+/// hangs still while the game is paused.
 /// </summary>
 public class RainEffect : Behaviour
 {
@@ -34,7 +35,12 @@ public class RainEffect : Behaviour
     [SerializeField]
     private Vector3 _wind = new(1.2f, 0f, 0.5f);
 
+    // Only the drops landing this near the eye splash: farther ones are too small to see.
+    [SerializeField]
+    private float _splashRadius = 11f;
+
     private Vector3[] _positions = [];
+    private ParticleSystem? _splashes;
     private Vector3[] _vertices = [];
     private Mesh? _mesh;
     private uint _seed = 2463534242u;
@@ -48,6 +54,9 @@ public class RainEffect : Behaviour
         get => _groundHeight;
         set => _groundHeight = float.IsFinite(value) ? value : _groundHeight;
     }
+
+    /// <summary>The droplets the landing drops throw up.</summary>
+    public ParticleSystem? splashes => _splashes;
 
     /// <summary>Where each drop's lower end is now, in world space.</summary>
     public ReadOnlySpan<Vector3> positions => _positions;
@@ -78,6 +87,30 @@ public class RainEffect : Behaviour
         renderer.sharedMaterial = new Material(Material.UnlitShader) { name = "Rain", color = new Color(0.78f, 0.82f, 0.9f, 0.38f), transparent = true };
         renderer.shadowCastingMode = ShadowCastingMode.Off;
         renderer.receiveShadows = false;
+        _splashes = Splashes(transform);
+    }
+
+    private static ParticleSystem Splashes(Transform parent)
+    {
+        var holder = new GameObject("Rain Splashes", parent);
+        // The burst goes up from the street.
+        holder.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var splashes = holder.AddComponent<ParticleSystem>();
+        splashes.playOnAwake = false;
+        splashes.emissionRate = 0f;
+        splashes.shape = ParticleShape.Cone;
+        splashes.coneAngle = 50f;
+        splashes.radius = 0.04f;
+        splashes.startLifetime = 0.22f;
+        splashes.startSpeed = 1.7f;
+        splashes.startSize = 0.07f;
+        splashes.endSize = 0.03f;
+        splashes.startColor = new Color(0.85f, 0.88f, 0.95f, 0.6f);
+        splashes.endColor = new Color(0.85f, 0.88f, 0.95f, 0f);
+        splashes.gravity = new Vector3(0f, -9.8f, 0f);
+        splashes.maxParticles = 240;
+        splashes.shadowCastingMode = ShadowCastingMode.Off;
+        return splashes;
     }
 
     protected override void OnEnable() => _placed = false;
@@ -108,6 +141,7 @@ public class RainEffect : Behaviour
             var p = _positions[i] + step;
             if (p.Y < floor)
             {
+                Splash(p, floor, eye);
                 p = new Vector3(eye.X + Spread(_radius), Math.Max(floor, eye.Y - _height * 0.5f) + _height * (0.7f + 0.3f * Next01()), eye.Z + Spread(_radius));
             }
             // A camera that drives on leaves the drops behind: they come back in on the far side.
@@ -125,6 +159,23 @@ public class RainEffect : Behaviour
             _vertices[v + 3] = Vector3.Transform(top - across, toLocal);
         }
         _mesh.vertices = _vertices;
+    }
+
+    private void Splash(Vector3 landed, float floor, Vector3 eye)
+    {
+        // Drops that end in mid-air below a high camera do not splash.
+        if (_splashes is null || floor > _groundHeight + 0.01f)
+        {
+            return;
+        }
+        var dx = landed.X - eye.X;
+        var dz = landed.Z - eye.Z;
+        if (dx * dx + dz * dz > _splashRadius * _splashRadius)
+        {
+            return;
+        }
+        _splashes.transform.position = new Vector3(landed.X, floor + 0.02f, landed.Z);
+        _splashes.Emit(2);
     }
 
     private static float Wrap(float value, float centre, float radius)

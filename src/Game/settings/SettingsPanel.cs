@@ -7,18 +7,20 @@ using Khiaban.Game.ui;
 namespace Khiaban.Game.settings;
 
 /// <summary>
-/// Builds the settings panel for the garage and the city: resolution, music and engine volume
-/// sliders, the control layouts, the weather, anti-lock brakes on or off and a close button. Each control is bound to the
+/// Builds the settings panel for the garage and the city: resolution, music and sound-effects
+/// volume sliders (the rows of <see cref="SoundBuses"/>), the control layouts, the weather, anti-lock brakes on or off and a close button. Each control is bound to the
 /// <see cref="SettingsSetter"/> operation that stores it, and <see cref="UISettingSetter"/> fills
 /// the controls and applies a change at once. An always-active "Settings" object next to the panel
 /// applies the stored settings when the scene starts.
 /// </summary>
 public static class SettingsPanel
 {
+    public const string PanelName = "Settings Panel";
     public const string Title = "تنظیمات";
     public const string ResolutionText = "کیفیت تصویر";
     public const string MusicText = "صدای موسیقی";
-    public const string EngineText = "صدای موتور";
+    /// <summary>The row for every sound that is not music: the engines, the tyres and crashes, the clicks.</summary>
+    public const string EffectsText = "جلوه‌های صوتی";
     public const string ControlsText = "نوع کنترل";
     public const string WeatherText = "آب و هوا";
     public const string AbsText = "ترمز ضد قفل";
@@ -29,8 +31,8 @@ public static class SettingsPanel
     public const string ShadowsText = "سایه‌ها";
     public const string DigitsText = "ارقام";
 
-    /// <summary>The anti-aliasing choices and the samples each stands for.</summary>
-    public static readonly IReadOnlyList<string> AntialiasingNames = ["خاموش", "۲×", "۴×"];
+    /// <summary>The anti-aliasing choices and the samples each stands for; the figures are shown in the chosen digits.</summary>
+    public static readonly IReadOnlyList<string> AntialiasingNames = ["خاموش", "2×", "4×"];
     public static readonly IReadOnlyList<int> AntialiasingSamples = [0, 2, 4];
     /// <summary>Off; simple (the cars' own, hard-edged); soft (everything casts).</summary>
     public static readonly IReadOnlyList<string> ShadowNames = ["خاموش", "ساده", "نرم"];
@@ -52,7 +54,7 @@ public static class SettingsPanel
         var setter = settings.AddComponent<SettingsSetter>();
         settings.AddComponent<Resoloution>();
 
-        var (root, panel) = Dialog.Build(parent, "Settings Panel", "Settings Box", new Vector2(1240f, 1070f));
+        var (root, panel) = Dialog.Build(parent, PanelName, "Settings Box", new Vector2(1240f, 1070f));
         root.SetActive(false);
         panel.AddText("Settings Title", Title, UIAnchor.Top, new Vector2(600f, 90f), new Vector2(0f, -24f), 56f);
 
@@ -60,13 +62,13 @@ public static class SettingsPanel
         var y = -124f;
         ui.resvolume = SliderRow(panel, "Settings Resolution", ResolutionText, y, MinimumResolution, setter.SetRes);
         ui.musicvolume = SliderRow(panel, "Settings Music", MusicText, y -= RowGap, 0f, setter.SetMusicVolume);
-        ui.MotorVolume = SliderRow(panel, "Settings Engine", EngineText, y -= RowGap, 0f, setter.SetMotorSound);
+        ui.MotorVolume = SliderRow(panel, "Settings Engine", EffectsText, y -= RowGap, 0f, setter.SetMotorSound);
 
         var controls = ChoiceRow(panel, "Control", ControlsText, y -= RowGap, ControlLayouts.names);
         controls.Event.AddPersistentListener(setter.SetControlType);
         ui.ControlType = controls;
 
-        var antialiasing = ChoiceRow(panel, "Antialiasing", AntialiasingText, y -= RowGap, AntialiasingNames);
+        var antialiasing = ChoiceRow(panel, "Antialiasing", AntialiasingText, y -= RowGap, AntialiasingNames, figures: true);
         antialiasing.Event.AddPersistentListener(i => setter.SetAntialiasing(AntialiasingSamples[Math.Clamp(i, 0, AntialiasingSamples.Count - 1)]));
         ui.Antialiasing = antialiasing;
 
@@ -112,7 +114,8 @@ public static class SettingsPanel
             direction: SliderDirection.RightToLeft, onValueChanged: store);
     }
 
-    private static CheckListBehavoir ChoiceRow(Component panel, string name, string label, float y, IReadOnlyList<string> options)
+    /// <summary>A label and a row of choices; with <paramref name="figures"/> the choices' digits follow the digit setting.</summary>
+    private static CheckListBehavoir ChoiceRow(Component panel, string name, string label, float y, IReadOnlyList<string> options, bool figures = false)
     {
         panel.AddText(name + " Label", label, UIAnchor.TopRight, new Vector2(340f, 70f), new Vector2(-50f, y), 40f, TextAnchor.MiddleRight);
         var row = panel.AddRect(name + " Choices", UIAnchor.TopRight, new Vector2(720f, 90f), new Vector2(-410f, y + 10f));
@@ -124,6 +127,11 @@ public static class SettingsPanel
             var index = i;
             var button = row.AddButton($"{name} {i}", options[i], UIAnchor.TopRight, new Vector2(width, 80f), new Vector2(-(width + gap) * i, 0f),
                 () => list.Check(index), new Color(0.2f, 0.24f, 0.32f), 32f);
+            if (figures && button.transform.Find("Label")?.GetComponent<Text>() is { } caption)
+            {
+                var option = options[i];
+                FigureLabel.Follow(caption, () => NumberText.Digits(option));
+            }
             var mark = button.AddPanel("Selected", UIAnchor.StretchBottom, new Vector2(-24f, 8f), new Vector2(0f, 6f), UIBuilder.theme.fillColor, 4f);
             mark.raycastTarget = false;
             mark.gameObject.SetActive(false);

@@ -33,13 +33,13 @@ public class SettingsSetter : Behaviour
     public void SetMusicVolume(float v)
     {
         CGData.Data.MusicVolume = v;
-        FindObjectOfType<VolumeMusicSetter>()?.Set(v);
+        SoundBuses.ApplyMusicVolume(v);
     }
 
     public void SetMotorSound(float v)
     {
         CGData.Data.MotorVolume = v;
-        CarSoundController.OfPlayersCar()?.SetVolume(v);
+        SoundBuses.ApplyEffectsVolume(v);
     }
 
     public void SetControlType(int n)

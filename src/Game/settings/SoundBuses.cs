@@ -1,9 +1,16 @@
+using Khiaban.Engine;
+using Khiaban.Game.data;
+
 namespace Khiaban.Game.settings;
 
 /// <summary>
-/// The game's mix, in one place: the level of each group of sounds before the player's own volume
-/// settings (music and engine, the settings panel's sliders) scale them. The player's engine leads;
-/// the music sits under it and ducks further while the car is driven hard.
+/// The game's mix, in one place: the level of each group of sounds, and the two volume rows of the
+/// settings panel that scale them. The player's engine leads; the music sits under it and ducks
+/// further while the car is driven hard. The rows are the ones a player expects of a game: music,
+/// and sound effects (every car's engine, its tyres, knocks, nitrous and turbo, and the interface's
+/// clicks). Their values are kept in the record's <see cref="CGSubData.MusicVolume"/> and
+/// <see cref="CGSubData.MotorVolume"/>, so settings stored before the effects joined the engine row
+/// still read.
 /// </summary>
 public static class SoundBuses
 {
@@ -27,4 +34,34 @@ public static class SoundBuses
 
     /// <summary>Clicks of the interface.</summary>
     public const float Interface = 0.5f;
+
+    /// <summary>The music row, 0..1.</summary>
+    public static float musicVolume => Row(CGData.Data.MusicVolume);
+
+    /// <summary>The sound-effects row, 0..1: the engines and everything else that is not music.</summary>
+    public static float effectsVolume => Row(CGData.Data.MotorVolume);
+
+    /// <summary>The level the interface's clicks play at: their place in the mix scaled by the effects row.</summary>
+    public static float interfaceLevel => Interface * effectsVolume;
+
+    /// <summary>The level a car's tyres, knocks, nitrous and turbo play at, for a car whose own engine volume is <paramref name="carVolume"/>.</summary>
+    public static float EffectsLevel(float carVolume) => Effects * Row(carVolume);
+
+    /// <summary>Sets the music row: the music playing now follows at once. Storing it is the settings setter's part.</summary>
+    public static void ApplyMusicVolume(float v) => EngineObject.FindObjectOfType<VolumeMusicSetter>()?.Set(v);
+
+    /// <summary>
+    /// Sets the effects row on every car in the scene, the player's, the racers and the traffic alike
+    /// (each car's engine volumes and its effects), so a player who turns the effects down does not
+    /// still hear the street at the old level. Storing it is the settings setter's part.
+    /// </summary>
+    public static void ApplyEffectsVolume(float v)
+    {
+        foreach (var car in EngineObject.FindObjectsOfType<CarSoundController>())
+        {
+            car.SetVolume(v);
+        }
+    }
+
+    private static float Row(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 }

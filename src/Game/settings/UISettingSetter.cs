@@ -25,13 +25,13 @@ public class UISettingSetter : Behaviour
         var data = CGData.Data;
         if (MotorVolume)
         {
-            MotorVolume!.value = data.MotorVolume;
-            MotorVolume.onValueChanged.AddListener(static v => CarSoundController.OfPlayersCar()?.SetVolume(v));
+            MotorVolume!.value = SoundBuses.effectsVolume;
+            MotorVolume.onValueChanged.AddListener(SoundBuses.ApplyEffectsVolume);
         }
         if (musicvolume)
         {
-            musicvolume!.value = data.MusicVolume;
-            musicvolume.onValueChanged.AddListener(static v => FindObjectOfType<VolumeMusicSetter>()?.Set(v));
+            musicvolume!.value = SoundBuses.musicVolume;
+            musicvolume.onValueChanged.AddListener(SoundBuses.ApplyMusicVolume);
         }
         if (resvolume)
         {

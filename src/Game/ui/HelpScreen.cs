@@ -27,8 +27,9 @@ public static class HelpScreen
         ("توقف بازی", "Esc"),
     ];
 
+    // A button's name and what it does are held on one line by no-break spaces.
     public const string GamepadText =
-        "با دسته‌ی بازی: اهرم چپ فرمان است، ماشه‌ی راست گاز و ماشه‌ی چپ ترمز. دکمه‌ی پایین ترمز دستی، دکمه‌ی چپ نیتروژن، دکمه‌ی بالا تغییر دوربین، LB چراغ‌ها، Back بازگشت به جاده و Start توقف بازی.";
+        "با دسته‌ی بازی: اهرم چپ فرمان است، ماشه‌ی راست گاز و ماشه‌ی چپ ترمز. دکمه‌ی پایین ترمز دستی، دکمه‌ی چپ نیتروژن، دکمه‌ی بالا تغییر دوربین، LB\u00A0چراغ‌ها، Back\u00A0بازگشت به جاده و Start\u00A0توقف بازی.";
 
     /// <summary>
     /// Builds the help over <paramref name="canvas"/> and the <see cref="HelpChecker1"/> that shows it

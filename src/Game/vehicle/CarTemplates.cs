@@ -204,13 +204,54 @@ public static class CarTemplates
         root.AddComponent<EngineSoundVolumes>();
         root.AddComponent<CarSoundController>();
 
-        if (body.transform.Find("Headlamps")?.GetComponent<Renderer>() is { } glass && model.headlights.Count > 0)
+        if (role != CarRole.Showroom)
         {
-            // Both lamps shine alike, so the first one lights the shared glass.
-            var emission = model.headlights[0].gameObject.AddComponent<LightEmission2>();
-            emission.lightRenderer = [glass];
+            // On the road the low beams are the light thrown on it (the model's beam pool, lit by
+            // the car's lamps), not spot lights: the renderer pays for each of those on every lit
+            // pixel of the street. The player's high beams stay real lights, reaching the houses.
+            foreach (var light in model.headlights)
+            {
+                light.enabled = false;
+            }
+            controller.lowBeamLights = [];
+            if (role != CarRole.Player)
+            {
+                controller.highBeamLights = [];
+                foreach (var light in model.highBeams)
+                {
+                    light.enabled = false;
+                }
+            }
         }
 
+        if (body.transform.Find("Headlamps")?.GetComponent<Renderer>() is { } glass && model.headlights.Count > 0)
+        {
+            if (controller.lowBeamLights.Count > 0 || role == CarRole.Showroom)
+            {
+                // Both lamps shine alike, so the first one lights the shared glass.
+                var emission = model.headlights[0].gameObject.AddComponent<LightEmission2>();
+                emission.lightRenderer = [glass];
+            }
+            else
+            {
+                // Without a beam of its own the glass glows with the switch.
+                controller.lampGlass = [glass];
+            }
+        }
+
+        if (role != CarRole.Showroom)
+        {
+            var lamps = root.AddComponent<CarLamps>();
+            (lamps.tailGlow, lamps.headlampGlow, lamps.beamPool) = (model.tailGlow, model.headlampGlow, model.beamPool);
+            var spray = root.AddComponent<WheelSpray>();
+            foreach (var pivot in new[] { model.wheelPivotRL, model.wheelPivotRR })
+            {
+                if (pivot is not null)
+                {
+                    spray.AddWheel(pivot, model.wheelRadius);
+                }
+            }
+        }
         if (role == CarRole.Player)
         {
             root.AddComponent<CarInput>();

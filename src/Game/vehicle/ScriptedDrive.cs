@@ -44,20 +44,8 @@ public static class ScriptedDrive
     private static IEnumerable<bool> Drive(ScriptContext c, Vector3 target, float within, float speed, float timeout)
     {
         var car = PlayerCar() ?? throw ScriptContext.Fail("there is no player's car to drive here");
-        var input = car.GetComponent<CarInput>();
-        var inputWasOn = input is { enabled: true };
-        var driver = car.GetComponent<CarAIDriver>();
-        var added = driver is null;
-        driver ??= car.AddComponent<CarAIDriver>();
-        var (oldPath, oldCap) = (driver.waypointContainer, driver.targetSpeedCap);
         var route = Route(car.transform, target);
-        if (input is not null)
-        {
-            input.enabled = false;
-        }
-        driver.waypointContainer = route;
-        driver.targetSpeedCap = speed;
-        driver.ResetPath();
+        var takeover = new AiTakeover(car, route, speed);
         var end = c.time + timeout;
         try
         {
@@ -76,29 +64,15 @@ public static class ScriptedDrive
         }
         finally
         {
-            if (car)
-            {
-                if (added)
-                {
-                    EngineObject.Destroy(driver);
-                }
-                else
-                {
-                    (driver.waypointContainer, driver.targetSpeedCap) = (oldPath, oldCap);
-                    driver.ResetPath();
-                }
-                if (input is not null)
-                {
-                    input.enabled = inputWasOn;
-                }
-            }
+            takeover.Dispose();
             EngineObject.Destroy(route.gameObject);
         }
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
-    private static WaypointContainer Route(Transform car, Vector3 target)
+    /// <summary>A route for the AI driver from where the car is to the target: along the lane ahead, then by road in the city.</summary>
+    public static WaypointContainer Route(Transform car, Vector3 target)
     {
         var points = new List<Vector3> { car.position };
         if (EngineObject.FindObjectOfType<City>()?.layout is { nodes.Count: > 0 } layout)

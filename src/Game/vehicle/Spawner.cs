@@ -1,4 +1,5 @@
 using Khiaban.Engine;
+using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Packages.VehiclePhysics;
 using CarModel = Khiaban.Game.content.CarModel;
@@ -297,7 +298,7 @@ public class Spawner : Behaviour, ICarAssembler
         {
             if (plate)
             {
-                plate.text = text ?? "";
+                plate.text = PlateText.Shown(text);
             }
         }
     }

@@ -57,19 +57,24 @@ public sealed class AdInventory
             }
             else
             {
-                kept.Add(ad with { Text = ad.Text ?? "", Picture = ad.Picture ?? "", CallToAction = ad.CallToAction ?? "", Id = ad.Id ?? "" });
+                if (!(ad.Seconds >= 0f && float.IsFinite(ad.Seconds)))
+                {
+                    Debug.LogWarning($"AdInventory: \"{ad.Title}\" of {source} runs for {ad.Seconds} s; it runs as long as the network's own ads.");
+                }
+                kept.Add(ad with { Seconds = ad.Seconds >= 0f && float.IsFinite(ad.Seconds) ? ad.Seconds : 0f, Text = ad.Text ?? "", Picture = ad.Picture ?? "", CallToAction = ad.CallToAction ?? "", Id = ad.Id ?? "" });
             }
         }
         return new AdInventory(kept, source);
     }
 
     /// <summary>Reads the inventory of a folder (its ads.json) or of an http(s) address; an empty one when it cannot.</summary>
-    public static async Task<AdInventory> LoadAsync(string source)
+    /// <param name="cancel">Aborts the download or the read; the task then ends cancelled.</param>
+    public static async Task<AdInventory> LoadAsync(string source, CancellationToken cancel = default)
     {
         if (IsWebLink(source))
         {
             using var request = WebRequest.Get(source);
-            await request.SendWebRequest();
+            await Send(request, cancel);
             if (request.result != WebRequestResult.Success)
             {
                 Debug.LogWarning($"AdInventory: no ads from {source} ({request.error}).");
@@ -80,7 +85,7 @@ public sealed class AdInventory
         var path = Path.Combine(source, FileName);
         try
         {
-            return Parse(await File.ReadAllTextAsync(path), source);
+            return Parse(await File.ReadAllTextAsync(path, cancel), source);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -90,11 +95,11 @@ public sealed class AdInventory
     }
 
     /// <summary>The ad's picture, or one drawn from its name when it has none or it cannot be had.</summary>
-    public async Task<Texture2D> PictureAsync(HouseAd ad)
+    public async Task<Texture2D> PictureAsync(HouseAd ad, CancellationToken cancel = default)
     {
         if (ad.Picture.Length > 0)
         {
-            if (await ReadPicture(ad.Picture) is { } picture)
+            if (await ReadPicture(ad.Picture, cancel) is { } picture)
             {
                 return picture;
             }
@@ -103,7 +108,7 @@ public sealed class AdInventory
         return DrawnPicture(ad);
     }
 
-    private async Task<Texture2D?> ReadPicture(string picture)
+    private async Task<Texture2D?> ReadPicture(string picture, CancellationToken cancel)
     {
         string? address = IsWebLink(picture) ? picture
             : IsWebLink(source) && Uri.TryCreate(new Uri(source), picture, out var relative) ? relative.AbsoluteUri
@@ -111,7 +116,7 @@ public sealed class AdInventory
         if (address is not null)
         {
             using var request = WebRequest.GetTexture(address);
-            await request.SendWebRequest();
+            await Send(request, cancel);
             return request.result == WebRequestResult.Success ? request.texture : null;
         }
         var path = Path.GetFullPath(Path.Combine(source, picture));
@@ -121,7 +126,7 @@ public sealed class AdInventory
         }
         try
         {
-            var bytes = await File.ReadAllBytesAsync(path);
+            var bytes = await File.ReadAllBytesAsync(path, cancel);
             return Texture2D.TryDecode(bytes, out var texture, out _) ? texture : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -149,6 +154,16 @@ public sealed class AdInventory
         texture.SetPixels(pixels);
         texture.Apply();
         return texture;
+    }
+
+    private static async Task Send(WebRequest request, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        using (cancel.Register(request.Abort))
+        {
+            await request.SendWebRequest();
+        }
+        cancel.ThrowIfCancellationRequested();
     }
 
     internal static bool IsWebLink(string? address) =>

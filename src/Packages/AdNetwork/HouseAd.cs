@@ -11,4 +11,7 @@ public sealed record HouseAd
     public string Picture { get; init; } = "";
     public string CallToAction { get; init; } = "";
     public string Link { get; init; } = "";
+
+    /// <summary>How long the ad runs: a rewarded video plays this long, an interstitial offers its close button after it; 0 for the network's own lengths.</summary>
+    public float Seconds { get; init; }
 }

@@ -9,13 +9,16 @@ namespace Khiaban.Packages.AdNetwork;
 /// The ad network served by our own house ads, drawn by the game over everything else: a full-screen
 /// interstitial whose close button comes after a few seconds, a rewarded "video" (an animated panel
 /// that rewards only when it has run to its end), a 320 × 50 banner at the bottom, and native content.
+/// Its work starts on a pump of the frame loop and ends with the network: once disposed (a new host
+/// starts), downloads under way are aborted and no callback comes any more.
 /// </summary>
-public sealed class HouseAdNetwork : IAdNetwork
+public sealed class HouseAdNetwork : IAdNetwork, IDisposable
 {
     public const string NetworkName = "house";
 
     private readonly Dictionary<string, HouseAd> _responses = [];
     private readonly Func<string> _inventorySource;
+    private readonly CancellationTokenSource _ended = new();
     private Task<AdInventory>? _inventory;
     private int _lastResponse;
     private GameObject? _root;
@@ -34,23 +37,20 @@ public sealed class HouseAdNetwork : IAdNetwork
         _inventory = Task.FromResult(inventory);
     }
 
-    /// <summary>Seconds before an interstitial can be closed.</summary>
+    /// <summary>Seconds before an interstitial can be closed, for an ad that does not say.</summary>
     public float interstitialCloseDelay { get; set; } = 5f;
 
-    /// <summary>How long the rewarded video runs.</summary>
+    /// <summary>How long the rewarded video runs, for an ad that does not say.</summary>
     public float videoLength { get; set; } = 15f;
 
     public bool consent { get; private set; }
 
-    public void Initialize(string appKey, Action<string> onSuccess)
-    {
-        _inventory ??= AdInventory.LoadAsync(_inventorySource());
-        _ = Answer(async () =>
+    public void Initialize(string appKey, Action<string> onSuccess) =>
+        Answer(async () =>
         {
-            await _inventory;
+            await Live(Inventory());
             onSuccess(NetworkName);
         });
-    }
 
     public void SetConsent(bool consent) => this.consent = consent;
 
@@ -77,9 +77,9 @@ public sealed class HouseAdNetwork : IAdNetwork
             Later(() => onError($"no ad answers to \"{responseId}\""));
             return;
         }
-        _ = Answer(async () =>
+        Answer(async () =>
         {
-            var picture = await (await Inventory()).PictureAsync(ad);
+            var picture = await Live(PictureOf(ad));
             var panel = FullScreen("Ad Interstitial", ad, picture);
             var close = panel.AddButton("Ad Close", "✕", UIAnchor.TopRight, new Vector2(72, 72), new Vector2(-24, -24), color: new Color(0.1f, 0.1f, 0.1f, 0.85f), fontSize: 36);
             close.gameObject.SetActive(false);
@@ -89,8 +89,9 @@ public sealed class HouseAdNetwork : IAdNetwork
                 EngineObject.Destroy(panel.gameObject);
                 onClosed?.Invoke();
             });
-            Overlay().Count(panel.gameObject, interstitialCloseDelay,
-                f => wait.text = Math.Ceiling(interstitialCloseDelay * (1f - f)).ToString(CultureInfo.InvariantCulture),
+            var delay = ad.Seconds > 0f ? ad.Seconds : interstitialCloseDelay;
+            Overlay().Count(panel.gameObject, delay,
+                f => wait.text = Math.Ceiling(delay * (1f - f)).ToString(CultureInfo.InvariantCulture),
                 () =>
                 {
                     wait.gameObject.SetActive(false);
@@ -107,9 +108,9 @@ public sealed class HouseAdNetwork : IAdNetwork
             Later(() => onError($"no ad answers to \"{responseId}\""));
             return;
         }
-        _ = Answer(async () =>
+        Answer(async () =>
         {
-            var picture = await (await Inventory()).PictureAsync(ad);
+            var picture = await Live(PictureOf(ad));
             var panel = FullScreen("Ad Rewarded", ad, picture);
             var progress = panel.AddProgressBar("Ad Progress", UIAnchor.Bottom, new Vector2(900, 16), new Vector2(0, 40), rightToLeft: true);
             var image = panel.transform.Find("Ad Picture")!;
@@ -119,12 +120,13 @@ public sealed class HouseAdNetwork : IAdNetwork
                 EngineObject.Destroy(panel.gameObject);
                 onClosed?.Invoke();
             });
-            Overlay().Count(panel.gameObject, videoLength,
+            var length = ad.Seconds > 0f ? ad.Seconds : videoLength;
+            Overlay().Count(panel.gameObject, length,
                 f =>
                 {
                     progress.fillAmount = f;
                     // The "video": the picture breathes while it plays.
-                    var scale = 1f + 0.06f * MathF.Sin(f * videoLength * MathF.PI);
+                    var scale = 1f + 0.06f * MathF.Sin(f * length * MathF.PI);
                     image.localScale = new Vector3(scale, scale, 1f);
                 },
                 () =>
@@ -144,9 +146,9 @@ public sealed class HouseAdNetwork : IAdNetwork
             Later(() => onError($"no ad answers to \"{responseId}\""));
             return;
         }
-        _ = Answer(async () =>
+        Answer(async () =>
         {
-            var picture = await (await Inventory()).PictureAsync(ad);
+            var picture = await Live(PictureOf(ad));
             if (_banner)
             {
                 EngineObject.Destroy(_banner);
@@ -199,9 +201,9 @@ public sealed class HouseAdNetwork : IAdNetwork
             Later(() => onError($"no ad answers to \"{responseId}\""));
             return;
         }
-        _ = Answer(async () =>
+        Answer(async () =>
         {
-            var picture = await (await Inventory()).PictureAsync(ad);
+            var picture = await Live(PictureOf(ad));
             if (host)
             {
                 onOpened(new NativeAd(ad, picture));
@@ -214,10 +216,9 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     private void Request(string zoneId, Action<string> onResponse, Action<string> onError)
     {
-        _inventory ??= AdInventory.LoadAsync(_inventorySource());
-        _ = Answer(async () =>
+        Answer(async () =>
         {
-            var inventory = await _inventory;
+            var inventory = await Live(Inventory());
             if (inventory.Next() is not { } ad)
             {
                 onError("no ad to fill the zone " + zoneId);
@@ -229,7 +230,17 @@ public sealed class HouseAdNetwork : IAdNetwork
         });
     }
 
-    private Task<AdInventory> Inventory() => _inventory ??= AdInventory.LoadAsync(_inventorySource());
+    private Task<AdInventory> Inventory() => _inventory ??= AdInventory.LoadAsync(_inventorySource(), _ended.Token);
+
+    private async Task<Texture2D> PictureOf(HouseAd ad) => await (await Inventory()).PictureAsync(ad, _ended.Token);
+
+    // What a task of the network gives, unless the network ended while it ran.
+    private async Task<T> Live<T>(Task<T> task)
+    {
+        var result = await task;
+        _ended.Token.ThrowIfCancellationRequested();
+        return result;
+    }
 
     private Image FullScreen(string name, HouseAd ad, Texture2D picture)
     {
@@ -258,15 +269,29 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     private AdOverlay Overlay() => Root().GetComponent<AdOverlay>()!;
 
-    // Callbacks come on a later pump of the main thread, never inside the call that asked.
-    private static void Later(Action action) => MainThreadContext.Run(action);
+    /// <summary>Ends the network with its host: what it downloads is aborted, and no callback of its comes any more.</summary>
+    public void Dispose() => _ended.Cancel();
 
-    private static async Task Answer(Func<Task> work)
+    // Callbacks come on a later pump of the main thread, never inside the call that asked.
+    private void Later(Action action) => MainThreadContext.Run(() =>
     {
-        await Task.Yield();
+        if (!_ended.IsCancellationRequested)
+        {
+            action();
+        }
+    });
+
+    // The work starts on a pump of the frame loop, so its awaits come back there too.
+    private void Answer(Func<Task> work) => Later(() => _ = Run(work));
+
+    private async Task Run(Func<Task> work)
+    {
         try
         {
             await work();
+        }
+        catch (OperationCanceledException) when (_ended.IsCancellationRequested)
+        {
         }
         catch (Exception e)
         {

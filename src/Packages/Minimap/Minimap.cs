@@ -15,6 +15,12 @@ public sealed class Minimap : Behaviour
 {
     public const int StripCount = 40;
 
+    // Where a marker's name lies from its dot, about; how far from the arrow in the middle a name must
+    // lie to stay clear of it; and how far inside the rim a name must be to be read whole.
+    private static readonly Vector2 LabelCentre = new(0f, -20f);
+    private static readonly Vector2 ArrowClearance = new(52f, 35f);
+    private const float RimMargin = 30f;
+
     [SerializeField]
     private bool _headingUp;
 
@@ -450,8 +456,10 @@ public sealed class Minimap : Behaviour
             {
                 image.enabled = shown;
             }
-            // A point held on the rim is only a direction: its name would sit over the map.
-            var named = shown && length <= inner;
+            // A point held on the rim is only a direction: its name would sit over the map. Near the rim the
+            // round edge would cut the name, and beside the car it would lie over the arrow.
+            var labelAt = p + LabelCentre;
+            var named = shown && length <= inner - RimMargin && !(MathF.Abs(labelAt.X) < ArrowClearance.X && MathF.Abs(labelAt.Y) < ArrowClearance.Y);
             if (image.transform.childCount > 0 && image.transform.GetChild(0).GetComponent<Text>() is { } label && label.enabled != named)
             {
                 label.enabled = named;

@@ -16,13 +16,12 @@ public static class NotificationCenter
     /// <summary>The shortest repeat; a shorter interval would fill the screen.</summary>
     public static readonly TimeSpan MinimumRepeat = TimeSpan.FromMinutes(1);
 
-    private const int MaxShown = 64;
-
     private static NotificationState? _state;
     private static string _statePath = "";
     private static INotificationDisplay? _display;
     private static NotificationIntent? _lastIntent;
     private static GameObject? _delivery;
+    private static bool _delivering;
 
     /// <summary>The wall clock the fire times are read on; tests set their own.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -160,14 +159,23 @@ public static class NotificationCenter
         {
             return;
         }
-        foreach (var pending in due)
+        State.Pending.RemoveAll(p => p.NextFire <= now);
+        // A display that answers at once would save the file once per notification; this saves it once for all.
+        _delivering = true;
+        try
         {
-            State.Pending.Remove(pending);
-            if (pending.Notification.RepeatInterval is { } repeat)
+            foreach (var pending in due)
             {
-                State.Pending.Add(pending with { NextFire = NextAfter(pending.NextFire, repeat, now) });
+                if (pending.Notification.RepeatInterval is { } repeat)
+                {
+                    State.Pending.Add(pending with { NextFire = NextAfter(pending.NextFire, repeat, now) });
+                }
+                Show(pending);
             }
-            Show(pending);
+        }
+        finally
+        {
+            _delivering = false;
         }
         Save();
     }
@@ -196,9 +204,9 @@ public static class NotificationCenter
     {
         var now = Clock.GetUtcNow();
         var missed = state.Pending.Where(p => p.NextFire <= now).ToList();
+        state.Pending.RemoveAll(p => p.NextFire <= now);
         foreach (var pending in missed)
         {
-            state.Pending.Remove(pending);
             if (pending.Notification.RepeatInterval is { } repeat)
             {
                 state.Pending.Add(pending with { NextFire = NextAfter(pending.NextFire, repeat, now) });
@@ -210,10 +218,12 @@ public static class NotificationCenter
         }
     }
 
+    // A repeat of years from a time near the end of the calendar has no next time: it waits for ever.
     private static DateTimeOffset NextAfter(DateTimeOffset fired, TimeSpan repeat, DateTimeOffset now)
     {
         var steps = (now - fired).Ticks / repeat.Ticks + 1;
-        return fired + TimeSpan.FromTicks(repeat.Ticks * steps);
+        var next = (Int128)fired.UtcTicks + ((Int128)repeat.Ticks * steps);
+        return next > DateTimeOffset.MaxValue.UtcTicks ? DateTimeOffset.MaxValue : new DateTimeOffset((long)next, TimeSpan.Zero);
     }
 
     private static void Show(PendingNotification pending)
@@ -236,11 +246,14 @@ public static class NotificationCenter
             {
                 state.Shown.Add(new NotificationState.ShownNotification(shown, pending));
                 // A repeat left running for days would otherwise keep every showing.
-                if (state.Shown.Count > MaxShown)
+                if (state.Shown.Count > NotificationState.MaxShown)
                 {
-                    state.Shown.RemoveRange(0, state.Shown.Count - MaxShown);
+                    state.Shown.RemoveRange(0, state.Shown.Count - NotificationState.MaxShown);
                 }
-                Save();
+                if (!_delivering)
+                {
+                    Save();
+                }
             }
         }
         catch (Exception e)

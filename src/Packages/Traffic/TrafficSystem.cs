@@ -187,6 +187,11 @@ public sealed class TrafficSystem : Behaviour
             {
                 _lanes.Drive(net, car, dt);
             }
+            if (car.controller is { } controller)
+            {
+                // Carried along its lane, the car's engine is heard at its lane speed.
+                controller.carriedSpeed = car.physical ? -1f : car.speed;
+            }
         }
     }
 

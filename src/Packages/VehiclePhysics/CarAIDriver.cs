@@ -24,6 +24,9 @@ public sealed class CarAIDriver : Behaviour
     /// </summary>
     public Func<Vector3, float>? roadSpeedLimit;
 
+    /// <summary>The least speed it plans for a bend, m/s: a walking pace round the tightest.</summary>
+    public const float HairpinSpeed = 2f;
+
     /// <summary>Sideways acceleration it accepts in bends, m/s²: its nerve.</summary>
     public float cornerGrip = 5.5f;
 
@@ -323,9 +326,11 @@ public sealed class CarAIDriver : Behaviour
         {
             return float.PositiveInfinity;
         }
-        // The arc that meets both legs at their middles.
-        var radius = 0.5f * MathF.Min(lengthIn, lengthOut) / MathF.Tan(turn / 2f);
-        return MathF.Sqrt(cornerGrip * radius);
+        // The arc that meets both legs at their middles. A path that turns straight back is a hairpin
+        // of no radius (in floats the tangent of a right angle comes out large and negative): the car
+        // creeps up to it and turns round, rather than stopping short of it for good.
+        var radius = MathF.Max(0f, 0.5f * MathF.Min(lengthIn, lengthOut) / MathF.Tan(turn / 2f));
+        return MathF.Max(HairpinSpeed, MathF.Sqrt(cornerGrip * radius));
     }
 
     // Along the way it is steering, not straight ahead, so that in a bend it sees the car in front.

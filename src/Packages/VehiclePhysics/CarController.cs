@@ -133,6 +133,13 @@ public sealed partial class CarController : Behaviour
     /// <summary>The level of this car's engine in the game's mix, on top of the engine-sound volumes.</summary>
     public float engineSoundLevel = 1f;
 
+    /// <summary>
+    /// While something else carries the car along the road (traffic far from the player, its body
+    /// kinematic), its speed, m/s: the engine is heard at the revs of that speed in the gear a calm
+    /// driver would pick. Negative while the car drives itself.
+    /// </summary>
+    public float carriedSpeed = -1f;
+
     /// <summary>Where the exhaust flames come out, in the car's own axes.</summary>
     public Vector3 exhaustPosition = new(0.45f, 0.35f, -2.2f);
 
@@ -163,6 +170,14 @@ public sealed partial class CarController : Behaviour
     private AudioSource? _engineAudio;
     private ParticleSystem? _flames;
     private float _overturnedTime;
+    private float _voiceFade;
+    private int _carriedGear = DrivetrainModel.FirstGear;
+    private float _carriedLoad;
+    private float _carriedBefore;
+
+    // Set by the choice of heard engines each frame.
+    internal bool engineVoiceWanted;
+    internal float engineVoiceEdge = 1f;
 
     public float maxspeed
     {
@@ -286,11 +301,17 @@ public sealed partial class CarController : Behaviour
 
     public float throttleInput => _throttle;
 
+    /// <summary>The brake pedal, 0..1, as the driver last set it.</summary>
+    public float brakeInput => _brake;
+
     /// <summary>Angle between where the car points and where it goes, degrees, positive when it slides to the right.</summary>
     public float sideslip { get; private set; }
 
     /// <summary>Set while the stability aid is braking a wheel or easing the engine.</summary>
     public bool stabilityActive { get; private set; }
+
+    /// <summary>How far this car's engine is faded in, 0 to 1: 1 while it is one of the engines heard (see <see cref="EngineVoices"/>), 0 once it is not mixed at all.</summary>
+    public float engineVoiceFade => _voiceFade;
 
     /// <summary>The engine's note, for a mixer or a test; the car plays it through its own audio source.</summary>
     public EngineSoundSynth? engineSound => _synth;
@@ -342,6 +363,15 @@ public sealed partial class CarController : Behaviour
         SetUpFlames();
         ApplyLights();
     }
+
+    protected override void OnEnable()
+    {
+        // Faded in from silence whenever it appears: a car taken from a pool must not start at full level.
+        _voiceFade = 0f;
+        EngineVoices.Add(this);
+    }
+
+    protected override void OnDisable() => EngineVoices.Remove(this);
 
     protected override void Start()
     {
@@ -465,36 +495,75 @@ public sealed partial class CarController : Behaviour
 
     protected override void Update()
     {
-        if (_synth is not null)
+        if (_synth is null)
         {
-            var rpm = _model.engineRpm;
-            _synth.rpm = rpm;
-            _synth.load = _model.throttle;
-            _synth.turbo = useTurbo ? _model.turboSpool : 0f;
-            _synth.limiter = _engineRunning && _model.throttle > 0.5f && rpm >= _maxEngineRpm * 0.97f;
-            float volume;
-            if (!_engineRunning)
+            return;
+        }
+        var (rpm, load) = carriedSpeed >= 0f ? CarriedEngine() : (_model.engineRpm, _model.engineLoad);
+        _synth.rpm = rpm;
+        _synth.load = load;
+        _synth.turbo = useTurbo && carriedSpeed < 0f ? _model.turboSpool : 0f;
+        _synth.limiter = _engineRunning && load > 0.5f && rpm >= _maxEngineRpm * 0.97f;
+        float volume;
+        if (!_engineRunning)
+        {
+            volume = 0f;
+        }
+        else if (load < IdleSoundThrottle && rpm < _model.idleRpm * IdleSoundRevs)
+        {
+            volume = idleEngineSoundVolume;
+        }
+        else
+        {
+            var revs = Math.Clamp((rpm - _model.idleRpm) / Math.Max(_maxEngineRpm - _model.idleRpm, 1f), 0f, 1f);
+            volume = minEngineSoundVolume + (maxEngineSoundVolume - minEngineSoundVolume) * Math.Clamp(0.5f * revs + 0.5f * load, 0f, 1f);
+        }
+        _synth.volume = 1f;
+        if (_engineAudio is not null && _engineAudio)
+        {
+            _engineAudio.volume = Math.Clamp(volume, 0f, 1f);
+            _engineAudio.busGain = engineSoundLevel * HeardShare();
+            // The chase camera sits a few metres behind: the player's own engine is not a distant car.
+            _engineAudio.minDistance = isPlayerCar ? PlayerEngineNearDistance : OtherEngineNearDistance;
+        }
+    }
+
+    // Fades the engine in while it is one of those heard and out when it is not; a voice faded out is
+    // stopped, so the mixer spends nothing on it, and started again (from silence) when it is picked.
+    private float HeardShare()
+    {
+        EngineVoices.Rank();
+        var wanted = engineVoiceWanted;
+        var step = Time.unscaledDeltaTime / EngineVoices.FadeTime;
+        var before = _voiceFade;
+        _voiceFade = wanted ? MathF.Min(1f, _voiceFade + step) : MathF.Max(0f, _voiceFade - step);
+        var audio = _engineAudio!;
+        // Stopped a frame after the mixer was told silence, and started at silence: no step either way.
+        if (!wanted && before <= 0f)
+        {
+            if (audio.isPlaying)
             {
-                volume = 0f;
-            }
-            else if (_model.throttle < IdleSoundThrottle && rpm < _model.idleRpm * IdleSoundRevs)
-            {
-                volume = idleEngineSoundVolume;
-            }
-            else
-            {
-                var revs = Math.Clamp((rpm - _model.idleRpm) / Math.Max(_maxEngineRpm - _model.idleRpm, 1f), 0f, 1f);
-                volume = minEngineSoundVolume + (maxEngineSoundVolume - minEngineSoundVolume) * Math.Clamp(0.5f * revs + 0.5f * _model.throttle, 0f, 1f);
-            }
-            _synth.volume = 1f;
-            if (_engineAudio is not null && _engineAudio)
-            {
-                _engineAudio.volume = Math.Clamp(volume, 0f, 1f);
-                _engineAudio.busGain = engineSoundLevel;
-                // The chase camera sits a few metres behind: the player's own engine is not a distant car.
-                _engineAudio.minDistance = isPlayerCar ? PlayerEngineNearDistance : OtherEngineNearDistance;
+                audio.Stop();
             }
         }
+        else if (wanted && !audio.isPlaying && !audio.isPaused && audio.isActiveAndEnabled && audio.clip is not null)
+        {
+            audio.Play();
+            _voiceFade = 0f;
+        }
+        return _voiceFade * engineVoiceEdge;
+    }
+
+    // A carried car has no wheels turning the engine: its revs come from its road speed, and it pulls
+    // harder while it gathers speed than while it cruises.
+    private (float Rpm, float Load) CarriedEngine()
+    {
+        var dt = Time.deltaTime;
+        var gathering = carriedSpeed > _carriedBefore + 0.2f * dt;
+        var target = gathering ? 0.55f : carriedSpeed > 0.5f ? 0.2f : 0f;
+        _carriedBefore = carriedSpeed;
+        _carriedLoad += (target - _carriedLoad) * (1f - MathF.Exp(-dt / 0.3f));
+        return (_model.CruiseRpm(carriedSpeed, ref _carriedGear), _carriedLoad);
     }
 
     private void PushSettings()

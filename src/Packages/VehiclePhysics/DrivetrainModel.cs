@@ -205,6 +205,9 @@ public sealed class DrivetrainModel
     /// <summary>Signed forward speed in km/h.</summary>
     public float speed { get; private set; }
 
+    /// <summary>How hard the engine is asked to pull, 0 to 1: the throttle, or the brake pedal that drives the car in reverse.</summary>
+    public float engineLoad { get; private set; }
+
     // ----- input -----
 
     public float throttle { get; private set; }
@@ -278,6 +281,28 @@ public sealed class DrivetrainModel
         _ => 0f,
     };
 
+    /// <summary>
+    /// The revs of this car at a road speed (m/s) in the gear a calm driver would be in: up a gear
+    /// once the revs pass <paramref name="upShare"/> of the limit, down once they fall under a third of
+    /// it. <paramref name="gear"/> carries the gear from one call to the next. Used for a car that is
+    /// carried along the road rather than driven, so its engine still sounds as fast as it goes.
+    /// </summary>
+    public float CruiseRpm(float roadSpeed, ref int gear, float upShare = 0.5f)
+    {
+        var wheelRpm = MathF.Abs(float.IsFinite(roadSpeed) ? roadSpeed : 0f) / MathF.Max(wheelRadius, 0.05f) * SecondsPerMinute / (2f * MathF.PI);
+        gear = Math.Clamp(gear, FirstGear, _ratios.Length);
+        var up = Math.Clamp(upShare, 0.2f, 0.95f) * maxEngineRpm;
+        while (gear < _ratios.Length && wheelRpm * GearRatio(gear) > up)
+        {
+            gear++;
+        }
+        while (gear > FirstGear && wheelRpm * GearRatio(gear) < maxEngineRpm / 3f && wheelRpm * GearRatio(gear - 1) < up)
+        {
+            gear--;
+        }
+        return Math.Clamp(wheelRpm * GearRatio(gear), idleRpm, maxEngineRpm);
+    }
+
     /// <summary>Engine torque at an engine speed, full throttle, without turbo or nitrous: peaks at <see cref="peakTorqueRpm"/>.</summary>
     public float TorqueAt(float rpm)
     {
@@ -327,6 +352,7 @@ public sealed class DrivetrainModel
         {
             drive = 0f;
         }
+        engineLoad = drive;
 
         UpdateRpm(drive, dt);
         if (currentGear >= FirstGear)

@@ -13,6 +13,9 @@ public sealed class ColorPickerWidget : Behaviour
     public List<Color> palette = [];
     public Slider? brightnessSlider;
     public Image? preview;
+
+    private static readonly Color Ring = new(1f, 1f, 1f, 0.28f);
+
     [SerializeField] private int _swatch;
     [SerializeField] private GameEvent<Color> _onColorChanged = new();
 
@@ -140,9 +143,15 @@ public sealed class ColorPickerWidget : Behaviour
             var index = i;
             var swatch = root.AddButton($"Swatch {i}", "", UIAnchor.TopRight, new Vector2(cell - 8f, cell - 8f),
                 new Vector2(-10f - (i % columns) * cell, -10f - (i / columns) * cell), () => widget.SelectSwatch(index), widget.palette[i]);
-            swatch.GetComponent<Image>()!.cornerRadius = (cell - 8f) / 2f;
+            var disc = swatch.GetComponent<Image>()!;
+            disc.cornerRadius = (cell - 8f) / 2f;
+            // A faint ring, so that a dark swatch still shows on the dark panel.
+            disc.outlineColor = Ring;
+            disc.outlineWidth = 2f;
         }
         widget.preview = root.AddPanel("Preview", UIAnchor.BottomRight, new Vector2(70f, 70f), new Vector2(-10f, 10f), widget.palette.Count > 0 ? widget.palette[0] : Color.white, 35f);
+        widget.preview.outlineColor = Ring;
+        widget.preview.outlineWidth = 2f;
         widget.brightnessSlider = root.AddSlider("Brightness", UIAnchor.BottomLeft, new Vector2(size.X - 110f, 50f), new Vector2(10f, 20f),
             0f, 1f, 1f, direction: SliderDirection.RightToLeft, onValueChanged: _ => widget.Changed());
         if (onColorChanged is not null)

@@ -60,12 +60,13 @@ public sealed class AudioMixerTests : IDisposable
         var constant = AudioClip.Create("hum", Enumerable.Repeat(0.5f, 1000).ToArray(), 1, 1000)!;
         var near = _mixer.Play(constant, new AudioVoice(1f, 1f, false, 1f, new Vector3(1, 0, 0), 1f, 500f), 0f);
         var output = Mix(10);
-        Assert.True(output[1] > 0.69f && output[0] < 1e-4f, $"{output[0]}, {output[1]}");
+        // Right of the listener: nearly all on the right, and a trace on the left (some 14 dB down), as a head lets through.
+        Assert.True(output[1] > 0.69f && output[0] > 0.05f && output[0] < output[1] * 0.25f, $"{output[0]}, {output[1]}");
 
         _mixer.Update(near, new AudioVoice(1f, 1f, false, 1f, new Vector3(0, 0, 4), 1f, 500f));
         output = Mix(10);
         // The gains glide to the new place over a few milliseconds, then hold: no click on a jump.
-        Assert.True(output[0] < output[18] && output[1] > output[3], $"{output[0]}, {output[1]}");
+        Assert.True(output[1] > output[3] && output[3] > output[19], $"{output[1]}, {output[3]}, {output[19]}");
         Assert.Equal(output[18], output[19], 5); // straight ahead: the same on both sides
         Assert.Equal(0.5f * 0.25f, output[18], 4); // min distance 1, 4 m away: a quarter
     }
@@ -167,7 +168,7 @@ public sealed class AudioMixerTests : IDisposable
         go.transform.position = new Vector3(-50f, 0f, 0f); // the car is put on its street in the same frame
         _host.Step();
         var output = Mix(10);
-        Assert.True(output[0] > 0.01f && output[1] < 1e-4f && output[0] < 0.05f, $"{output[0]}, {output[1]}");
+        Assert.True(output[0] > 0.01f && output[1] < output[0] * 0.25f && output[0] < 0.05f, $"{output[0]}, {output[1]}");
         Assert.True(listener);
     }
 }

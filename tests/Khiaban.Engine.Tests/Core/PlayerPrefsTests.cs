@@ -93,19 +93,28 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_entry_is_dropped_and_the_others_are_kept()
+    public void Bad_entries_are_dropped_in_one_line_the_others_kept_and_the_file_as_it_was_kept_beside_it()
     {
-        File.WriteAllText(_folder.prefsFile, """
+        const string original = """
             {
               "good": { "type": "int", "value": 4 },
               "bad": { "type": "int", "value": "four" },
               "odd": { "type": "colour", "value": "red" },
               "bare": 12
             }
-            """);
+            """;
+        File.WriteAllText(_folder.prefsFile, original);
         Assert.Equal(4, PlayerPrefs.GetInt("good"));
         Assert.False(PlayerPrefs.HasKey("bad"));
-        Assert.Equal(3, _folder.errors.Count);
+        var line = Assert.Single(_folder.errors);
+        Assert.Contains("3 entries \"bad\", \"odd\", \"bare\"", line);
+        Assert.Contains(_folder.prefsFile + ".damaged", line);
+
+        // The next save writes only what was read; what it drops is still in the copy.
+        PlayerPrefs.SetInt("good", 5);
+        PlayerPrefs.Save();
+        Assert.Equal(original, File.ReadAllText(_folder.prefsFile + ".damaged"));
+        Assert.DoesNotContain("four", File.ReadAllText(_folder.prefsFile));
     }
 
     [Fact]

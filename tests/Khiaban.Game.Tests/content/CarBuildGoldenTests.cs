@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "10B264DBEBC39D67" },
-        { CarBodyStyle.Sedan, "3C5A3626E8BE5F70" },
-        { CarBodyStyle.Coupe, "F23D1C14687DE3B4" },
-        { CarBodyStyle.Suv, "E00E4C934EE95AF4" },
-        { CarBodyStyle.Pickup, "4D066DA1F8764CF2" },
-        { CarBodyStyle.SportsCar, "D6EBBEDB0B0AB6CC" },
-        { CarBodyStyle.OffRoad, "08A8EAEC4A09F730" },
+        { CarBodyStyle.Hatchback, "7CA3940861A367E9" },
+        { CarBodyStyle.Sedan, "3D27A94D1998E383" },
+        { CarBodyStyle.Coupe, "0B0928F05EBCD992" },
+        { CarBodyStyle.Suv, "6ACC717084087985" },
+        { CarBodyStyle.Pickup, "225C7BB7459C8790" },
+        { CarBodyStyle.SportsCar, "3AA2482244800770" },
+        { CarBodyStyle.OffRoad, "E11B07FA973B0486" },
     };
 
     [Theory]

@@ -2,10 +2,15 @@ using Khiaban.Engine;
 using Khiaban.Game.content;
 using Khiaban.Game.vehicle;
 using Khiaban.Packages.VehiclePhysics;
+using CarModel = Khiaban.Game.content.CarModel;
 
 namespace Khiaban.Game.Tests.content;
 
-/// <summary>The high beam is a light of its own on every car: it reaches further, shines brighter and spreads narrower than the low beam.</summary>
+/// <summary>
+/// The high beam is a light of its own on every car: it reaches further, shines brighter and spreads
+/// narrower than the low beam (on the road the low beam is the light it throws there, the model's
+/// headlights being its spot lights in the garage).
+/// </summary>
 [Collection("Engine")]
 public sealed class HighBeamTests : IDisposable
 {
@@ -23,11 +28,12 @@ public sealed class HighBeamTests : IDisposable
         var car = EngineObject.Instantiate(CarTemplates.Assemble(CarModelFactory.Build(style), entry, CarCatalogue.Resources, CarRole.Player));
         _host.Step();
         var controller = car.GetComponent<CarController>()!;
+        var model = car.GetComponent<CarModel>()!;
 
-        Assert.Equal(2, controller.lowBeamLights.Count);
+        Assert.Equal(2, model.headlights.Count);
         Assert.Equal(2, controller.highBeamLights.Count);
-        Assert.Empty(controller.highBeamLights.Intersect(controller.lowBeamLights));
-        foreach (var (high, low) in controller.highBeamLights.Zip(controller.lowBeamLights))
+        Assert.Empty(controller.highBeamLights.Intersect(model.headlights));
+        foreach (var (high, low) in controller.highBeamLights.Zip(model.headlights))
         {
             Assert.True(high.transform.IsChildOf(car.transform));
             Assert.Equal(LightType.Spot, high.type);
@@ -41,7 +47,8 @@ public sealed class HighBeamTests : IDisposable
         controller.highBeam = true;
         Assert.All(controller.highBeamLights, l => Assert.True(l.enabled));
         controller.highBeam = false;
+        _host.Step();
         Assert.All(controller.highBeamLights, l => Assert.False(l.enabled));
-        Assert.All(controller.lowBeamLights, l => Assert.True(l.enabled));
+        Assert.True(model.beamPool!.intensity > 0f);
     }
 }

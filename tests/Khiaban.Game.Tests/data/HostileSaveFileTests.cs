@@ -1,7 +1,5 @@
-using System.Buffers.Binary;
-using System.IO.Hashing;
-using System.Text;
 using Khiaban.Engine;
+using Khiaban.Fuzzing;
 using Khiaban.Game.data;
 using Khiaban.Game.Tests.vehicle;
 
@@ -23,34 +21,6 @@ public sealed class HostileSaveFileTests : IDisposable
     }
 
     private string GlobalPath => _game.host.dataPath + SaveController.FileName;
-
-    /// <summary>A file holding one record named <paramref name="type"/> with one field this build does not know, holding <paramref name="value"/>.</summary>
-    internal static byte[] WithUnknownField(string type, byte[] value)
-    {
-        var payload = new List<byte>();
-        void Name(string text)
-        {
-            payload.Add((byte)Encoding.UTF8.GetByteCount(text));
-            payload.AddRange(Encoding.UTF8.GetBytes(text));
-        }
-        Name(type);
-        payload.Add(1);
-        Name("Extra");
-        payload.AddRange(value);
-        return Seal([.. payload]);
-    }
-
-    /// <summary>Header (magic, version 1, length, checksum) in front of a payload.</summary>
-    internal static byte[] Seal(byte[] payload)
-    {
-        var file = new byte[BinarySaver.HeaderSize + payload.Length];
-        "KHSV"u8.CopyTo(file);
-        file[4] = 1;
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), Crc32.HashToUInt32(payload));
-        payload.CopyTo(file.AsSpan(BinarySaver.HeaderSize));
-        return file;
-    }
 
     private static byte[] Nested(string kind, int depth)
     {
@@ -79,14 +49,14 @@ public sealed class HostileSaveFileTests : IDisposable
     public void A_deeply_nested_unknown_field_is_refused_instead_of_overflowing_the_stack(string type, string kind)
     {
         var path = _game.root.File("deep");
-        File.WriteAllBytes(path, WithUnknownField(type, Nested(kind, 60_000)));
+        File.WriteAllBytes(path, SaveBytes.WithUnknownField(type, Nested(kind, 60_000)));
         var error = Assert.Throws<InvalidDataException>(() => BinarySaver.ReadFromBinaryFile<object>(path));
         Assert.Contains(path, error.Message);
 
         // A few levels of records are still stepped over, so that a field a later build adds does not cost a save.
         if (kind == "records in arrays")
         {
-            File.WriteAllBytes(path, WithUnknownField(type, Nested(kind, 3)));
+            File.WriteAllBytes(path, SaveBytes.WithUnknownField(type, Nested(kind, 3)));
             Assert.NotNull(BinarySaver.ReadFromBinaryFile<object>(path));
         }
     }
@@ -124,13 +94,13 @@ public sealed class HostileSaveFileTests : IDisposable
     public void A_crafted_file_is_refused_with_what_is_wrong(string kind, string expected)
     {
         var path = _game.root.File("crafted");
-        byte[] Text(int length) => [SaveTag.String, .. VarUInt(length), .. Enumerable.Repeat((byte)'x', length)];
+        byte[] Text(int length) => [SaveTag.String, .. SaveBytes.VarUInt(length), .. Enumerable.Repeat((byte)'x', length)];
         var bytes = kind switch
         {
             "reserved header bytes set" => Reserved(),
-            "a text longer than a record holds" => WithUnknownField("CGSubData", Text(15 << 10)),
-            "an array of a hundred thousand flags" => WithUnknownField("CarData", [SaveTag.ArrayOf | SaveTag.Boolean, .. VarUInt(100_000), .. new byte[100_000]]),
-            _ => WithUnknownField("CGSubData", [SaveTag.ArrayOf | SaveTag.Boolean, .. VarUInt(1_100_000), .. new byte[1_100_000]]),
+            "a text longer than a record holds" => SaveBytes.WithUnknownField("CGSubData", Text(15 << 10)),
+            "an array of a hundred thousand flags" => SaveBytes.WithUnknownField("CarData", [SaveTag.ArrayOf | SaveTag.Boolean, .. SaveBytes.VarUInt(100_000), .. new byte[100_000]]),
+            _ => SaveBytes.WithUnknownField("CGSubData", [SaveTag.ArrayOf | SaveTag.Boolean, .. SaveBytes.VarUInt(1_100_000), .. new byte[1_100_000]]),
         };
         File.WriteAllBytes(path, bytes);
         var error = Assert.Throws<InvalidDataException>(() => BinarySaver.ReadFromBinaryFile<object>(path));
@@ -142,19 +112,6 @@ public sealed class HostileSaveFileTests : IDisposable
             good[6] = 1;
             return good;
         }
-    }
-
-    internal static byte[] VarUInt(int value)
-    {
-        var bytes = new List<byte>();
-        var v = (uint)value;
-        while (v >= 0x80)
-        {
-            bytes.Add((byte)(v | 0x80));
-            v >>= 7;
-        }
-        bytes.Add((byte)v);
-        return [.. bytes];
     }
 
     [Theory]

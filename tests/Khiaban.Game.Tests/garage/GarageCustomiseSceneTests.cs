@@ -79,4 +79,34 @@ public sealed class GarageCustomiseSceneTests : IDisposable
         Assert.True(Shown(GarageCustomiseUI.ChosenPanelName));
         Assert.DoesNotContain(_host.errors, e => !e.Contains("sound", StringComparison.OrdinalIgnoreCase));
     }
+
+    [Fact]
+    public void Figures_written_when_the_garage_is_built_follow_the_digit_setting_chosen_in_its_settings()
+    {
+        _host.LoadScene(SceneName);
+        _host.Step();
+        string Label(string path) => GameObject.Find(path.Split('/')[0])!.transform.Find(string.Join('/', path.Split('/')[1..]))!.GetComponent<Text>()!.text;
+        _host.Click(GarageCustomiseUI.TabButton(2));
+        _host.Step();
+        Assert.Equal("رینگ ۲", Label("Wheel 1/Caption"));
+        Assert.Equal(NumberText.ToPersian(GaragePrices.Wheels[1].ToString()), Label("Wheel 1/Price"));
+
+        _host.Click(GarageScene.SettingsButton);
+        _host.Click("Digits 1");
+        _host.Step();
+        Assert.Equal("4×", Label("Antialiasing 2/Label"));
+        _host.Click("Settings Close");
+        _host.Step();
+        Assert.Equal("رینگ 2", Label("Wheel 1/Caption"));
+        Assert.Equal(GaragePrices.Wheels[1].ToString(), Label("Wheel 1/Price"));
+        _host.Click(GarageCustomiseUI.TabButton(6));
+        _host.Step();
+        Assert.Equal(GaragePrices.Turbo.ToString(), Label("Turbo/Turbo Price Box/Turbo Price"));
+
+        _host.Click(GarageScene.SettingsButton);
+        _host.Click("Digits 0");
+        _host.Step();
+        Assert.Equal("۴×", Label("Antialiasing 2/Label"));
+        Assert.Equal(NumberText.ToPersian(GaragePrices.Turbo.ToString()), Label("Turbo/Turbo Price Box/Turbo Price"));
+    }
 }

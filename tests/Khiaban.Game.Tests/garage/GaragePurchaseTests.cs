@@ -1,5 +1,6 @@
 using System.Numerics;
 using Khiaban.Engine;
+using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.garage;
 using Khiaban.Game.online;
@@ -215,7 +216,7 @@ public sealed class GaragePurchaseTests : IDisposable
         keys.Changed("12 b3x ص45");
         Assert.Equal("۱۲ ۳ ص۴۵", field.text);
         keys.Type("ب");
-        Assert.All(_car.Plaques, p => Assert.Equal("۱۲ ۳ ص۴۵ب", p.text));
+        Assert.All(_car.Plaques, p => Assert.Equal(PlateText.Shown("۱۲ ۳ ص۴۵ب"), p.text));
         Assert.Equal(_fixture.entry.CarData.PlaquesText, saved.PlaquesText);
         plate.BuyAndSet();
         plate.BuyAndSet();

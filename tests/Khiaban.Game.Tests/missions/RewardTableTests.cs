@@ -60,8 +60,8 @@ public sealed class RewardTableTests : IDisposable
         CGData.Data.Score = 300;
         var items = Build(Row(300, "۱۵۰۰ سکه", 1500), Row(301, "بیشتر", 99), Row(50, "۱۵۰۰ سکه", 7));
         Assert.Equal(3, items.Count);
-        Assert.Equal(RewardTable.RequiredScoreText + Khiaban.Game.ui.NumberText.Of(300), items[0].transform.Find("Required Score Title")!.GetComponent<Text>()!.text);
-        Assert.Equal("دریافت۱۵۰۰ سکه", items[0].transform.Find("Reward Title")!.GetComponent<Text>()!.text);
+        Assert.Equal(RewardTable.RequiredScoreText + " " + Khiaban.Game.ui.NumberText.Of(300), items[0].transform.Find("Required Score Title")!.GetComponent<Text>()!.text);
+        Assert.Equal("دریافت ۱۵۰۰ سکه", items[0].transform.Find("Reward Title")!.GetComponent<Text>()!.text);
         Assert.All(items, i => Assert.False(Claimed(i)));
 
         Click(items[1]);

@@ -144,6 +144,26 @@ public sealed class AndroidNotificationsTests : IDisposable
         Assert.Empty(NotificationCenter.Pending);
     }
 
+    [Fact]
+    public void Remote_times_past_the_calendar_or_not_numbers_are_held_to_a_year_and_the_rest_still_go_out()
+    {
+        Begin(Entry("far", new Vector3(1e8f, 0f, 0f)), Entry("huge", new Vector3(0f, float.MaxValue, 0f)), Entry("nan", new Vector3(float.NaN, 0f, 5f)),
+            Entry("past", new Vector3(-1e9f, 0f, 0f)), Entry("infinite repeat", new Vector3(1f, 0f, 0f), repeat: new Vector3(float.PositiveInfinity, 0f, 0f)),
+            Entry("normal", new Vector3(0f, 30f, 0f)));
+        _fixture.host.SetFocus(false);
+        _fixture.host.Step();
+
+        var pending = NotificationCenter.Pending.ToDictionary(p => p.Notification.Title);
+        Assert.Equal(4, pending.Count);
+        Assert.Equal(Start + AndroidNotifications.MaxSpan, pending["far"].NextFire);
+        Assert.Equal(Start + AndroidNotifications.MaxSpan, pending["huge"].NextFire);
+        // Not a number waits no time, and a time long past is due: both show at once.
+        Assert.Equal(["nan", "past"], _display.shown.Select(n => n.Title).Order());
+        Assert.Equal(AndroidNotifications.MaxSpan, pending["infinite repeat"].Notification.RepeatInterval);
+        Assert.Equal(Start + TimeSpan.FromMinutes(30), pending["normal"].NextFire);
+        Assert.Empty(_fixture.host.errors);
+    }
+
     private sealed class Clock : TimeProvider
     {
         public DateTimeOffset now { get; set; }

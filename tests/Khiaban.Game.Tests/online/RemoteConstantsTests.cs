@@ -167,7 +167,7 @@ public sealed class RemoteConstantsTests : IDisposable
     [InlineData("")]
     [InlineData("[1,2,3]")]
     [InlineData("null")]
-    public void A_damaged_cache_falls_back_to_the_shipped_values_and_the_download_goes_on(string cache)
+    public void A_damaged_cache_is_kept_aside_the_shipped_values_are_used_and_the_download_goes_on(string cache)
     {
         File.WriteAllText(CachePath, cache);
         var values = new GameObject("Online Values").AddComponent<GrabOnlineValues>();
@@ -175,6 +175,8 @@ public sealed class RemoteConstantsTests : IDisposable
         values.DataAddress = _server.Serve("constants.txt", Piece + Record(470));
         values.TakeStartValues();
         Assert.Same(values.FirstEntryValues, GrabOnlineValues.ConstValues);
+        Assert.Equal(cache, File.ReadAllText(CachePath + ".damaged"));
+        Assert.Contains("is kept as " + CachePath + ".damaged", _online.Lines("GrabOnlineValues").Single());
 
         _online.StepUntil(() => _online.Lines("GrabOnlineValues").Any(l => l.Contains("are in use")));
         Assert.Equal(470, GrabOnlineValues.ConstValues.RewardForTimeRace);

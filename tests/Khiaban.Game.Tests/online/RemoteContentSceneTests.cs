@@ -12,11 +12,14 @@ namespace Khiaban.Game.Tests.online;
 [Collection("Engine")]
 public sealed class RemoteContentSceneTests : IDisposable
 {
-    private readonly OnlineHost _online = new();
+    private readonly OnlineHost _online;
     private readonly ContentServerFixture _server = new();
 
     public RemoteContentSceneTests()
     {
+        // The garage's ads take their inventory from the content server, as a run of the game does.
+        GameState.ResetWithEveryHost();
+        _online = new OnlineHost();
         CGData.Data = new CGSubData();
         _online.host.SetScreenSize(1280, 720);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*", SearchOption.AllDirectories))
@@ -56,6 +59,7 @@ public sealed class RemoteContentSceneTests : IDisposable
         Assert.All(Panels(), p => Assert.Equal(400, p.transform.Find(In_AppMessaging.ImageChild)!.GetComponent<RawImage>()!.texture!.width));
         Assert.Contains("are in use", _online.Lines("GrabOnlineValues").Single());
         Assert.Equal([2000, 1300, 900, 500, 250], GrabOnlineValues.ConstValues.RaceRewardsBaseOnPostions);
+        BannerLeavesTheGarageControlsFree();
 
         // The values outlive the scene; the next garage shows what the server said.
         _online.host.LoadScene("Garage Online");
@@ -63,6 +67,19 @@ public sealed class RemoteContentSceneTests : IDisposable
         Assert.Single(EngineObject.FindObjectsOfType<GrabOnlineValues>());
         Assert.Equal(["جشنوارهٔ تابستان", "خودروی جایزه", "خبرهای خیابان"], Panels().Select(Title));
         Assert.Empty(_online.ContentErrors);
+    }
+
+    // The server's house ads fill the garage's banner, and it covers none of the garage's buttons.
+    private void BannerLeavesTheGarageControlsFree()
+    {
+        _online.StepUntil(() => GameObject.Find("Ad Banner") is not null);
+        var banner = ((RectTransform)GameObject.Find("Ad Banner")!.transform).GetScreenRect();
+        Assert.True(banner.yMax <= 720.5f && banner.width > 100f, $"the banner lies at {banner}");
+        var covered = EngineObject.FindObjectsOfType<Button>()
+            .Where(b => b.gameObject.activeInHierarchy && !b.transform.IsChildOf(GameObject.Find("Ad Banner")!.transform))
+            .Where(b => ((RectTransform)b.transform).GetScreenRect().Overlaps(banner))
+            .Select(b => b.gameObject.name);
+        Assert.Empty(covered);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using Khiaban.Packages.VehiclePhysics;
 
 namespace Khiaban.Game.Tests.settings;
 
-/// <summary>The engine-volume setting belongs to the player's car, however many other cars the scene holds and in whatever order they came.</summary>
+/// <summary>The sound-effects row reaches every car, the player's and the traffic alike, however many the scene holds and in whatever order they came.</summary>
 [Collection("Engine")]
 public sealed class EngineVolumeTargetTests : IDisposable
 {
@@ -41,7 +41,7 @@ public sealed class EngineVolumeTargetTests : IDisposable
     [InlineData("setter", true)]
     [InlineData("panel", false)]
     [InlineData("panel", true)]
-    public void The_engine_volume_reaches_the_players_car_and_no_traffic_car(string through, bool respawned)
+    public void The_effects_volume_reaches_the_players_car_and_the_traffic_engines_and_effects(string through, bool respawned)
     {
         var canvas = UIBuilder.CreateCanvas();
         var panel = SettingsPanel.Build(canvas);
@@ -68,7 +68,10 @@ public sealed class EngineVolumeTargetTests : IDisposable
         }
 
         Assert.Equal(0.3f, Volume(player), 2);
-        Assert.Equal(1f, Volume(traffic), 2);
+        Assert.Equal(0.3f, Volume(traffic), 2);
+        Assert.Equal(SoundBuses.Effects * 0.3f, traffic.GetComponent<CarSoundEffects>()!.effectsLevel, 3);
+        Assert.Equal(SoundBuses.Effects * 0.3f, player.GetComponent<CarSoundEffects>()!.effectsLevel, 3);
         Assert.Equal(0.3f, CGData.Data.MotorVolume, 2);
+        Assert.Equal(0.3f, SoundBuses.effectsVolume, 2);
     }
 }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Game.data;
 using Khiaban.Game.scenes;
+using Khiaban.Game.settings;
 using Khiaban.Game.vehicle;
+using Khiaban.Packages.Traffic;
 using Khiaban.Packages.VehiclePhysics;
 
 namespace Khiaban.Game.Tests.settings;
@@ -97,11 +99,15 @@ public sealed class HeardSoundTests : IDisposable
     {
         CGData.Data.ChosenCar = 0;
         CGData.Data.MusicVolume = 0f;
-        CGData.Data.MotorVolume = 0f;
         var mixer = _host.ListenThroughMixer();
         _host.LoadScene(CityScene.Name);
         _host.StepSeconds(1f);
-        var clicks = EngineObject.FindObjectOfType<Khiaban.Game.settings.InterfaceClicks>()!;
+        var clicks = EngineObject.FindObjectOfType<InterfaceClicks>()!;
+        // The clicks are on the effects row with the engines: the cars are muted instead.
+        foreach (var source in EngineObject.FindObjectsOfType<AudioSource>().Where(s => s.gameObject != clicks.gameObject))
+        {
+            source.mute = true;
+        }
         Rms(Listen(_host, mixer, 0.2f));
         Assert.Equal(0, clicks.clicks);
 
@@ -109,5 +115,87 @@ public sealed class HeardSoundTests : IDisposable
         var (left, right) = Rms(Listen(_host, mixer, 0.04f));
         Assert.Equal(1, clicks.clicks);
         Assert.True(left > -45 && Math.Abs(left - right) < 0.5, $"the click is heard at {left:F1} / {right:F1} dBFS");
+
+        // Turned down on the effects row, the next click is 12 dB quieter.
+        EngineObject.FindObjectOfType<SettingsSetter>()!.SetMotorSound(0.25f);
+        Rms(Listen(_host, mixer, 0.2f));
+        var before = clicks.clicks;
+        _host.Click("Music Toggle");
+        var (quieter, _) = Rms(Listen(_host, mixer, 0.04f));
+        Assert.Equal(before + 1, clicks.clicks);
+        Assert.InRange(left - quieter, 10, 14);
+    }
+
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(-6f)]
+    public void A_traffic_car_driving_past_rises_and_falls_and_is_heard_on_the_side_it_passes(float side)
+    {
+        var mixer = _host.ListenThroughMixer();
+        // The listener looks along +Z, so +X is its right; a traffic car is carried past along a lane 6 m to one side.
+        new GameObject("Ears").AddComponent<AudioListener>();
+        var template = CarTemplates.RacerCars()[0];
+        template.GetComponent<CarController>()!.engineSoundLevel = SoundBuses.TrafficEngines;
+        var car = EngineObject.Instantiate(template, new Vector3(side, 0f, -90f), Quaternion.Identity);
+        car.GetComponent<CarAIDriver>()!.enabled = false;
+        var body = car.GetComponent<Rigidbody>()!;
+        body.isKinematic = true;
+        body.useGravity = false;
+        var controller = car.GetComponent<CarController>()!;
+        controller.canControl = false;
+
+        const float speed = 15f;
+        var perFrame = (int)(mixer.sampleRate * _host.frameTime);
+        var buffer = new float[perFrame * 2];
+        var windows = new List<(float Z, double Left, double Right)>();
+        double l = 0, r = 0;
+        for (var f = 0; car.transform.position.Z < 90f; f++)
+        {
+            var at = new Vector3(side, 0f, -90f + speed * _host.frameTime * f);
+            car.transform.position = at;
+            controller.carriedSpeed = speed;
+            _host.Step();
+            mixer.Mix(buffer);
+            for (var i = 0; i < buffer.Length; i += 2)
+            {
+                l += buffer[i] * (double)buffer[i];
+                r += buffer[i + 1] * (double)buffer[i + 1];
+            }
+            // Half-second windows, named by where the car was halfway through.
+            if (f % 25 == 24)
+            {
+                var n = 25.0 * perFrame;
+                windows.Add((at.Z - speed * 0.25f, 10 * Math.Log10(l / n + 1e-12), 10 * Math.Log10(r / n + 1e-12)));
+                l = r = 0;
+            }
+        }
+        var figures = string.Join("; ", windows.Select(w => $"{w.Z:F0} m {w.Left:F1}/{w.Right:F1}"));
+        var near = windows.MinBy(w => MathF.Abs(w.Z));
+        var far = windows[1];
+        var (nearSide, nearOther) = side > 0 ? (near.Right, near.Left) : (near.Left, near.Right);
+        Assert.True(nearSide > -45, $"the passing car is hardly heard: {figures}");
+        Assert.True(nearSide - nearOther > 6, $"the car passing on one side is not louder there: {figures}");
+        Assert.True(nearSide - Math.Max(far.Left, far.Right) > 12, $"the car does not rise as it comes near: {figures}");
+        var last = windows[^1];
+        Assert.True(nearSide - Math.Max(last.Left, last.Right) > 12, $"the car does not fall away as it leaves: {figures}");
+    }
+
+    [Fact]
+    public void In_the_city_only_the_nearest_few_traffic_engines_are_mixed()
+    {
+        CGData.Data.ChosenCar = 0;
+        var mixer = _host.ListenThroughMixer();
+        _host.LoadScene(CityScene.Name);
+        var traffic = EngineObject.FindObjectOfType<TrafficSystem>()!;
+        for (var s = 0; s < 5; s++)
+        {
+            _host.StepSeconds(1f);
+            var ears = AudioListener.active!.transform.position;
+            var heard = traffic.cars.Where(c => c.GetComponent<AudioSource>()!.isPlaying).ToList();
+            Assert.InRange(heard.Count, 1, EngineVoices.maxVoices);
+            Assert.All(heard, c => Assert.True(Vector3.Distance(ears, c.transform.position) < EngineVoices.hearingDistance * 1.05f));
+            Assert.All(heard, c => Assert.Equal(SoundBuses.TrafficEngines, c.GetComponent<CarController>()!.engineSoundLevel));
+        }
+        Assert.True(traffic.cars.Count > EngineVoices.maxVoices, $"only {traffic.cars.Count} traffic cars: the cap is not tried");
     }
 }

@@ -309,6 +309,21 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Drops_that_land_near_the_camera_splash_on_the_street()
+    {
+        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.transform.position = new(40f, 2f, 0f);
+        var rain = new GameObject("Rain").AddComponent<RainEffect>();
+        _host.Step(60);
+        var splashes = rain.splashes!;
+        Assert.True(splashes.particleCount > 10, $"{splashes.particleCount} droplets");
+        foreach (var p in splashes.particles)
+        {
+            Assert.True(MathF.Abs(p.position.X - 40f) < 12f && MathF.Abs(p.position.Z) < 12f && p.position.Y > -0.1f && p.position.Y < 0.5f, $"{p.position}");
+        }
+    }
+
+    [Fact]
     public void The_pause_panel_stops_game_time_while_open_and_resumes_it()
     {
         var canvas = UIBuilder.CreateCanvas();

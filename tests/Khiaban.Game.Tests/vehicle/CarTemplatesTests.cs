@@ -62,7 +62,7 @@ public sealed class CarTemplatesTests : IDisposable
                 Assert.True(MathF.Abs(slot!.position.Y - model.wheelRadius) < 0.06f, $"{car.name}: {slot.name} floats at {slot.position.Y}");
             }
             Assert.Equal(record.BodyColor.GetColor(), spawner.CarBodyMaterial!.color);
-            Assert.All(spawner.Plaques, p => Assert.Equal(record.PlaquesText, p.text));
+            Assert.All(spawner.Plaques, p => Assert.Equal(PlateText.Shown(record.PlaquesText), p.text));
         }
         // Each car wears its own paint.
         Assert.Equal(cars.Count, cars.Select(c => c.GetComponent<Spawner>()!.CarBodyMaterial).Distinct().Count());
@@ -127,13 +127,13 @@ public sealed class CarTemplatesTests : IDisposable
         var car = EngineObject.Instantiate(CarTemplates.PlayerCars(CarCatalogue.CreateCars(), CarCatalogue.CreateResources())[1]);
         _host.Step();
         var controller = car.GetComponent<CarController>()!;
-        var glow = car.GetComponentInChildren<LightEmission2>()!;
+        var glass = car.transform.Find("Body/Headlamps")!.GetComponent<MeshRenderer>()!;
 
         controller.lowBeam = false;
         _host.Step();
-        Assert.Equal(new Color(0f, 0f, 0f, 0f), glow.material[0].GetColor("_EmissionColor"));
+        Assert.Equal(new Color(0f, 0f, 0f, 0f), glass.sharedMaterial!.GetColor("_EmissionColor"));
         controller.lowBeam = true;
         _host.Step();
-        Assert.True(glow.material[0].GetColor("_EmissionColor").r > 0.5f);
+        Assert.True(glass.sharedMaterial!.GetColor("_EmissionColor").r > 0.5f);
     }
 }

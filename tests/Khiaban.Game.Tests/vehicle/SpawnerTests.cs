@@ -1,5 +1,6 @@
 using System.Numerics;
 using Khiaban.Engine;
+using Khiaban.Game.content;
 using Khiaban.Game.data;
 using Khiaban.Game.vehicle;
 using Khiaban.Packages.VehiclePhysics;
@@ -53,7 +54,7 @@ public sealed class SpawnerTests : IDisposable
         Assert.Equal(data.BodyColor.GetColor(), car.CarBodyMaterial.color);
         Assert.Equal(data.Windowolor.GetColor(), car.CarWindowMaterial!.color);
         Assert.All(car.HeadLights, l => Assert.Equal(data.HeadLightColor.GetColor(), l.color));
-        Assert.All(car.Plaques, p => Assert.Equal(data.PlaquesText, p.text));
+        Assert.All(car.Plaques, p => Assert.Equal(PlateText.Shown(data.PlaquesText), p.text));
         Assert.All(car.FrontWheels, w => Assert.Equal((0.2f, -1f), (w.suspensionDistance, w.GetComponent<CarWheel>()!.camber)));
         Assert.All(car.RearWheels, w => Assert.Equal((0.25f, -0.5f), (w.suspensionDistance, w.GetComponent<CarWheel>()!.camber)));
         // The spoiler and wheels were replaced before they were painted, so the paint is on the new ones.

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Khiaban.Engine;
+using Khiaban.Engine.Networking;
 using Khiaban.Engine.UI;
 using Khiaban.Packages.AdNetwork;
 
@@ -33,11 +35,14 @@ public sealed class HouseAdNetworkTests
               {"Id": "c", "Title": "", "Link": "https://example.com/c"},
               {"Id": "d", "Title": "اسکریپت", "Link": "javascript:alert(1)"},
               {"Id": "e", "Title": "فایل", "Link": "file:///etc/passwd"},
-              {"Id": "f", "Title": "نسبی", "Link": "/shop"}
+              {"Id": "f", "Title": "نسبی", "Link": "/shop"},
+              {"Id": "g", "Title": "کوتاه", "Link": "https://example.com/g", "Seconds": 2.5},
+              {"Id": "h", "Title": "وارونه", "Link": "https://example.com/h", "Seconds": -4}
             ]}
             """, "test");
-        Assert.Equal(["a", "b"], inventory.ads.Select(a => a.Id));
-        Assert.Equal(["a", "b", "a"], new[] { inventory.Next()!.Id, inventory.Next()!.Id, inventory.Next()!.Id });
+        Assert.Equal(["a", "b", "g", "h"], inventory.ads.Select(a => a.Id));
+        Assert.Equal([0f, 0f, 2.5f, 0f], inventory.ads.Select(a => a.Seconds));
+        Assert.Equal(["a", "b", "g"], new[] { inventory.Next()!.Id, inventory.Next()!.Id, inventory.Next()!.Id });
         Assert.Empty(AdInventory.Parse("{\"Ads\": [tru", "broken").ads);
     }
 
@@ -143,6 +148,52 @@ public sealed class HouseAdNetworkTests
         host.Step(3);
         Assert.Equal(2, errors.Count);
         Assert.Contains(errors, e => e.Contains("no ad to fill"));
+    }
+
+    [Fact]
+    public void The_network_ends_with_its_host_its_download_aborted_and_its_banner_never_shown()
+    {
+        var asked = new ConcurrentQueue<CancellationToken>();
+        WebRequest.Handler = message =>
+        {
+            asked.Enqueue(message.cancellation);
+            return new TaskCompletionSource<WebResponseMessage>().Task;
+        };
+        try
+        {
+            var opened = 0;
+            using (var host = new HeadlessHost())
+            {
+                var network = new HouseAdNetwork(new AdInventory([Inventory.ads[0] with { Picture = "https://example.com/fuel.png" }], "https://example.com/ads.json"));
+                AdSdk.network = network;
+                var response = Answer(host, (ok, fail) => network.RequestStandardBanner("zone", 1, ok, fail));
+                network.ShowStandardBanner(response, 2, 2, () => opened++, e => throw new InvalidOperationException(e));
+                Assert.True(StepWithPauses(host, () => !asked.IsEmpty, 1000), "the banner's picture was not asked for");
+
+                AdSdk.ResetForHost(); // as the next host starts
+                Assert.True(asked.Single().IsCancellationRequested, "the picture's download goes on after the network ended");
+            }
+            using var next = new HeadlessHost();
+            StepWithPauses(next, () => false, 20);
+            Assert.Equal(0, opened);
+            Assert.Null(GameObject.Find("Ad Banner"));
+            Assert.Empty(next.errors);
+        }
+        finally
+        {
+            WebRequest.Handler = null;
+        }
+    }
+
+    // Downloads run on other threads: frames with a little real time between them.
+    private static bool StepWithPauses(HeadlessHost host, Func<bool> condition, int frames)
+    {
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
     }
 
     private sealed class ScriptHost : Behaviour

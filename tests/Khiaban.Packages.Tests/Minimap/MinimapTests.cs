@@ -117,6 +117,19 @@ public sealed class MinimapTests : IDisposable
     }
 
     [Fact]
+    public void A_name_shows_only_where_it_is_read_whole_clear_of_the_arrow_and_of_the_rim()
+    {
+        var (minimap, _) = Widget(headingUp: false);
+        // 2.4 px a metre: beside the car, a quarter of the way out, almost at the rim.
+        _map.AddMarker(new Vector3(2, 0, 0), MinimapMarkerKind.RaceStart, "مسابقه");
+        _map.AddMarker(new Vector3(0, 0, 25), MinimapMarkerKind.RaceStart, "مسابقه");
+        _map.AddMarker(new Vector3(0, 0, 42), MinimapMarkerKind.RaceStart, "مسابقه");
+        _host.Step();
+        var shown = Enumerable.Range(0, 3).Select(i => minimap.markerArea!.GetChild(i)).Select(d => (d.GetComponent<Image>()!.enabled, d.GetChild(0).GetComponent<Text>()!.enabled)).ToArray();
+        Assert.Equal([(true, false), (true, true), (true, false)], shown);
+    }
+
+    [Fact]
     public void Heading_up_turns_the_map_so_the_way_ahead_is_up_and_the_arrow_points_up()
     {
         var (minimap, car) = Widget(headingUp: true);

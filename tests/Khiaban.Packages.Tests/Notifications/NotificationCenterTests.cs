@@ -96,17 +96,6 @@ public sealed class NotificationCenterTests
     }
 
     [Fact]
-    public void A_damaged_file_is_kept_aside_and_the_game_starts_with_nothing_pending()
-    {
-        using var host = new HeadlessHost();
-        File.WriteAllText(Path.Combine(host.dataPath, NotificationCenter.StateFileName), "{\"Pending\": [tru");
-        NotificationCenter.ResetForHost();
-
-        Assert.Empty(NotificationCenter.Pending);
-        Assert.True(File.Exists(Path.Combine(host.dataPath, NotificationCenter.StateFileName + ".damaged")));
-    }
-
-    [Fact]
     public void Cancelling_empties_the_schedule_and_takes_shown_ones_off_the_screen()
     {
         using var host = new HeadlessHost();

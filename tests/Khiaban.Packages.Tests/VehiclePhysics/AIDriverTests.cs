@@ -157,4 +157,31 @@ public sealed class AIDriverTests : IDisposable
         Assert.True(MathF.Abs(ai.car!.speed) < 1f);
         Assert.InRange(ai.transform.position.Z, 45f, 70f);
     }
+
+    [Fact]
+    public void A_path_that_turns_straight_back_is_a_hairpin_it_slows_for_not_a_speed_it_cannot_read()
+    {
+        // A route to a place behind the car runs up the street and back down it: one waypoint turns exactly round.
+        TestCars.Ground();
+        var path = new GameObject("path").AddComponent<WaypointContainer>();
+        path.loop = false;
+        foreach (var z in new[] { 0f, 30f, 60f, 30f, 0f })
+        {
+            var w = new GameObject("wp", path.transform);
+            w.transform.position = new Vector3(0f, 0f, z);
+            w.AddComponent<Waypoint>();
+        }
+        var ai = Racer(path, Vector3.Zero);
+        ai.targetSpeedCap = 60f;
+        var fastest = 0f;
+        var turned = _host.StepUntil(() =>
+        {
+            fastest = MathF.Max(fastest, ai.car!.speed);
+            return ai.currentWaypoint >= 3;
+        }, 3000);
+        Assert.True(float.IsFinite(ai.desiredSpeed), $"desired speed {ai.desiredSpeed}");
+        Assert.Empty(_host.errors);
+        Assert.True(turned, $"still heading for waypoint {ai.currentWaypoint}, at {ai.transform.position}");
+        Assert.InRange(fastest, 10f, 60f);
+    }
 }

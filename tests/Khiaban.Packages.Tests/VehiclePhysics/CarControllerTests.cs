@@ -61,6 +61,8 @@ public sealed class CarControllerTests : IDisposable
         Assert.Equal(-1, car.currentGear);
         Assert.True(car.transform.position.Z < start - 2f);
         Assert.InRange(car.speed, -36f, -3f);
+        // Backing away under power sounds as loaded as driving off, not as a coasting engine.
+        Assert.Equal(1f, car.engineSound!.load);
         car.SetInput(1f, 0f, 0f);
         _host.StepSeconds(3f);
         Assert.Equal(1, car.currentGear > 0 ? 1 : car.currentGear);

@@ -19,12 +19,16 @@ public sealed class StreetLights : Behaviour
     private bool _lit;
 
     [SerializeField]
+    private bool _glowing;
+
+    [SerializeField]
     private List<Vector3> _heads = [];
 
     [SerializeField]
     private Material? _glow;
 
     private readonly List<Light> _pool = [];
+    private LampGlow? _halos;
     private Vector3 _placedFor = new(float.NaN);
 
     /// <summary>Night: the lamps shine.</summary>
@@ -38,8 +42,22 @@ public sealed class StreetLights : Behaviour
         }
     }
 
+    /// <summary>A dark day (rain): the heads shine and glow, but the pool stays off, the daylight being enough on the street.</summary>
+    public bool glowing
+    {
+        get => _glowing;
+        set
+        {
+            _glowing = value;
+            Apply();
+        }
+    }
+
     /// <summary>Where the lamp heads are, in world space.</summary>
     public IReadOnlyList<Vector3> heads => _heads;
+
+    /// <summary>The halos round every lamp head, lit at night.</summary>
+    public LampGlow? halos => _halos;
 
     /// <summary>The lights of the pool that are switched on now.</summary>
     public int activeLights => _pool.Count(static l => l && l.enabled);
@@ -63,6 +81,10 @@ public sealed class StreetLights : Behaviour
             light.enabled = false;
             _pool.Add(light);
         }
+        _halos = gameObject.AddComponent<LampGlow>();
+        _halos.color = new Color(1f, 0.8f, 0.5f);
+        _halos.size = 1.1f;
+        _halos.reflectionHeight = transform.position.Y;
         Apply();
     }
 
@@ -118,9 +140,16 @@ public sealed class StreetLights : Behaviour
 
     private void Apply()
     {
+        if (_halos is not null && _halos)
+        {
+            // The heads are in world space; the halos take them in this object's.
+            var toLocal = Matrix4x4.Invert(transform.localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+            _halos.points = [.. _heads.Select(h => Vector3.Transform(h, toLocal))];
+            _halos.intensity = _lit ? 0.9f : _glowing ? 0.7f : 0f;
+        }
         if (_glow is not null && _glow)
         {
-            _glow.SetColor("_EmissionColor", _lit ? NightGlow : DayGlow);
+            _glow.SetColor("_EmissionColor", _lit || _glowing ? NightGlow : DayGlow);
         }
         foreach (var light in _pool)
         {

@@ -107,7 +107,7 @@ public sealed class CityBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Street_lights_are_off_by_day_and_at_night_follow_the_camera_to_the_nearest_lamps()
+    public void Street_lights_are_off_by_day_glow_in_the_rain_and_at_night_follow_the_camera_to_the_nearest_lamps()
     {
         var lights = _root.GetComponent<City>()!.streetLights!;
         var camera = new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -115,6 +115,18 @@ public sealed class CityBuilderTests : IDisposable
         camera.transform.position = lamp + new Vector3(0f, -5f, 0f);
         _host.Step();
         Assert.Equal(0, lights.activeLights);
+        Assert.Equal(0f, lights.halos!.intensity);
+        var halos = new List<Vector3>();
+        lights.halos.WorldPoints(halos);
+        Assert.Equal(lights.heads.Count, halos.Count);
+        Assert.True(Vector3.Distance(lamp, halos[lights.heads.Count / 2]) < 1e-3f);
+
+        // A dark day: the heads glow, the street is lit by the day.
+        lights.glowing = true;
+        _host.Step();
+        Assert.True(lights.halos.intensity > 0f);
+        Assert.Equal(0, lights.activeLights);
+        lights.glowing = false;
 
         lights.lit = true;
         _host.Step();
@@ -122,7 +134,9 @@ public sealed class CityBuilderTests : IDisposable
         var nearest = lights.GetComponentsInChildren<Light>().Where(static l => l.enabled).Min(l => Vector3.Distance(l.transform.position, camera.transform.position));
         Assert.True(nearest < 6f);
 
+        Assert.True(lights.halos.intensity > 0f);
         lights.lit = false;
         Assert.Equal(0, lights.activeLights);
+        Assert.Equal(0f, lights.halos.intensity);
     }
 }
