@@ -12,6 +12,9 @@ public class CameraChanger : Behaviour
     public VirtualCamera? VirtualCamera;
     public bool FirstPerson = true;
 
+    /// <summary>HUD pieces the dashboard shows from the driver's seat (the speedometer): hidden while the view is inside.</summary>
+    public List<GameObject> HiddenInside = [];
+
     public void ChangeCamera()
     {
         var was = FirstPerson;
@@ -22,5 +25,12 @@ public class CameraChanger : Behaviour
             return;
         }
         VirtualCamera!.Priority = was ? HiddenPriority : ShownPriority;
+        foreach (var piece in HiddenInside)
+        {
+            if (piece)
+            {
+                piece.SetActive(!FirstPerson);
+            }
+        }
     }
 }

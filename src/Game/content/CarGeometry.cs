@@ -21,11 +21,38 @@ internal sealed class CarGeometry(CarShape shape)
     private readonly MeshBuilder _lamps = new();
     private readonly MeshBuilder _tails = new();
 
+    // What only the driver sees: drawn once a camera is in the seat (see DashboardGauges).
+    private readonly MeshBuilder _cockpit = new();
+
     public Vector3 FrontPlate { get; private set; }
     public Vector3 RearPlate { get; private set; }
     public Vector3 SpoilerMount { get; private set; }
     public float SpoilerWidth { get; private set; }
     public List<Vector3> ExhaustEnds { get; } = [];
+
+    public const float GaugeRadius = 0.055f;
+
+    /// <summary>A gauge's needle at nought, degrees about the car's forward axis (anticlockwise from straight up, as the driver sees it), and how far it sweeps clockwise to the end of the scale.</summary>
+    public const float GaugeZeroAngle = 135f;
+
+    public const float GaugeSweep = 270f;
+
+    /// <summary>Where the needles turn, just in front of the dials.</summary>
+    public Vector3 RevGauge { get; private set; }
+
+    public Vector3 SpeedGauge { get; private set; }
+
+    /// <summary>The dials' radius in this car, at most <see cref="GaugeRadius"/>.</summary>
+    public float GaugeSize { get; private set; } = GaugeRadius;
+
+    /// <summary>The cabin's lining, the dials and the mirror, in the trim's vertex colours.</summary>
+    public Mesh? Cockpit { get; private set; }
+
+    /// <summary>
+    /// Where the driver's eyes are for the view from the seat: the shape's eye height, raised in
+    /// the low cars until the dashboard and the wheel sit below the road ahead rather than across it.
+    /// </summary>
+    public Vector3 Eye => new(-0.37f, MathF.Min(MathF.Max(s.EyeY, s.BeltY + 0.2f), s.RoofY - 0.13f), s.SeatZ + 0.02f);
 
     /// <summary>The middle of each tail lamp's face, just behind it.</summary>
     public List<Vector3> TailLamps { get; } = [];
@@ -56,6 +83,7 @@ internal sealed class CarGeometry(CarShape shape)
 
         var shell = Finish(_paint, "Body", paint: true);
         var cabin = Finish(_cabin, "Cabin", paint: true);
+        Cockpit = Finish(_cockpit, "Cockpit");
         return (shell, cabin, Finish(_glass, "Windows"), Finish(_trim, "Trim"), Finish(_chrome, "Chrome"), Finish(_lamps, "Headlamps"), Finish(_tails, "Tail Lights"));
     }
 
@@ -266,11 +294,19 @@ internal sealed class CarGeometry(CarShape shape)
             {
                 var quad = (new Vector3(side * w0, b0, z0), new Vector3(side * r0, t0, z0), new Vector3(side * r1, t1, z1), new Vector3(side * w1, b1, z1));
                 FlatQuad(sideGlass ? _glass : _cabin, quad, new Vector3(side, 0f, 0f));
+                if (!sideGlass)
+                {
+                    Lining(quad, new Vector3(-side, 0f, 0f));
+                }
             }
             var roof = mid < s.RoofFrontZ && mid > s.RoofRearZ;
             var paintedDeck = mid < rearGlassEnd;
             var top = (new Vector3(-r0, t0, z0), new Vector3(r0, t0, z0), new Vector3(r1, t1, z1), new Vector3(-r1, t1, z1));
             FlatQuad(roof || paintedDeck ? _cabin : _glass, top, Vector3.UnitY);
+            if (roof || paintedDeck)
+            {
+                Lining(top, -Vector3.UnitY);
+            }
         }
         // Rear face where the greenhouse ends above the deck (a hatch's tailgate glass or a pickup's cab).
         var last = zs[^1];
@@ -281,6 +317,13 @@ internal sealed class CarGeometry(CarShape shape)
             FlatQuad(_glass, (new Vector3(w, CabinBase(last), last), new Vector3(r, CabinTop(last), last), new Vector3(-r, CabinTop(last), last), new Vector3(-w, CabinBase(last), last)), -Vector3.UnitZ);
         }
         Pillars(rearGlassEnd);
+    }
+
+    /// <summary>The cabin's inside face of a painted panel: the roof and pillars seen from the seat, where the outside face is culled.</summary>
+    private void Lining((Vector3 A, Vector3 B, Vector3 C, Vector3 D) q, Vector3 inward)
+    {
+        var shift = inward * 0.012f;
+        FlatQuad(_cockpit, (q.A + shift, q.B + shift, q.C + shift, q.D + shift), inward, CarMaterials.Headliner);
     }
 
     private void Pillars(float rearGlassEnd)
@@ -297,6 +340,9 @@ internal sealed class CarGeometry(CarShape shape)
             var aFoot = Edge(s.WindscreenZ, false);
             var aHead = Edge(s.RoofFrontZ, true);
             Strut(_cabin, aFoot, aHead, new Vector2(0.06f, 0.025f), new Vector3(side, 0.3f, 0f), 0, null);
+            // Trimmed inside, as the driver sees it.
+            var inside = new Vector3(-side * 0.022f, 0f, 0f);
+            Strut(_cockpit, aFoot + inside, aHead + inside, new Vector2(0.055f, 0.02f), new Vector3(side, 0.3f, 0f), TrimSub, CarMaterials.Headliner);
             // Rubber seals along the roof edge and the belt.
             Strut(_trim, Edge(s.RoofFrontZ, true, 0.006f), Edge(s.SideGlassEndZ, true, 0.006f), new Vector2(0.02f, 0.03f), up, TrimSub, CarMaterials.DarkPlastic);
             Strut(_trim, Edge(s.WindscreenZ - 0.02f, false, 0.012f), Edge(s.SideGlassEndZ, false, 0.012f), new Vector2(0.025f, 0.03f), up, TrimSub, CarMaterials.DarkPlastic);
@@ -464,10 +510,68 @@ internal sealed class CarGeometry(CarShape shape)
         var tubY = MathF.Max(Top(tubFront), Top(tubRear)) + 0.004f;
         _trim.AddBox(new Vector3(CabinBaseHalfWidth((tubFront + tubRear) * 0.5f) * 2f - 0.06f, 0.008f, tubFront - tubRear), At(0f, tubY, (tubFront + tubRear) * 0.5f), CarMaterials.Seat, TrimSub);
         // Steering wheel on its column, in front of the driver, its rim just above the dashboard from the driver's eyes.
-        var wheelCentre = new Vector3(-0.37f, s.EyeY - 0.28f, MathF.Min(s.SeatZ + 0.42f, dashZ - 0.2f));
+        // Not sunk wholly under the cabin's floor, which runs at belt height.
+        var wheelCentre = new Vector3(-0.37f, MathF.Max(Eye.Y - 0.28f, s.BeltY - 0.06f), MathF.Min(s.SeatZ + 0.42f, dashZ - 0.2f));
         _trim.AddTorus(0.17f, 0.018f, 16, 4, MeshAxis.Y, At(wheelCentre, new Vector3(-65f, 0f, 0f)), CarMaterials.Dash, TrimSub);
         Strut(_trim, wheelCentre, new Vector3(-0.37f, dashY, dashZ), new Vector2(0.05f, 0.05f), Vector3.UnitY, TrimSub, CarMaterials.Dash);
         Strut(_trim, wheelCentre + new Vector3(-0.16f, 0f, 0f), wheelCentre + new Vector3(0.16f, 0f, 0f), new Vector2(0.02f, 0.025f), Vector3.UnitZ, TrimSub, CarMaterials.Dash);
+        Gauges(tubY, dashZ - 0.175f);
+        Header();
+    }
+
+    /// <summary>The trimmed band along the windscreen's top and the mirror hanging from it: the roof's edge as the driver sees it at the top of the view.</summary>
+    private void Header()
+    {
+        // At least three centimetres of the glass's height, and down to where the eyes see it 28
+        // degrees up, so that the roof's edge shows at the top of a driver's view however far forward it lies.
+        var low = s.RoofFrontZ + Math.Clamp(0.03f / MathF.Max(s.RoofY - s.BeltY, 0.1f), 0.04f, 0.2f) * (s.WindscreenZ - s.RoofFrontZ);
+        var eye = Eye;
+        var steep = MathF.Tan(28f * MathF.PI / 180f);
+        for (var z = low; z < s.WindscreenZ && CabinTop(z) - eye.Y > steep * (z - eye.Z); z += 0.01f)
+        {
+            low = z;
+        }
+        var (yLow, yHigh) = (CabinTop(low) - 0.012f, s.RoofY - 0.012f);
+        var (wLow, wHigh) = (CabinHalfWidthAt(low, yLow) - 0.01f, RoofHalfWidth(s.RoofFrontZ) - 0.01f);
+        var slope = Vector3.Normalize(new Vector3(0f, s.RoofY - yLow, s.RoofFrontZ - low));
+        var inward = Vector3.Cross(slope, Vector3.UnitX);
+        FlatQuad(_cockpit, (new Vector3(-wLow, yLow, low), new Vector3(wLow, yLow, low), new Vector3(wHigh, yHigh, s.RoofFrontZ), new Vector3(-wHigh, yHigh, s.RoofFrontZ)),
+            inward.Y < 0f ? inward : -inward, CarMaterials.Headliner);
+        var mirror = new Vector3(0f, yLow - 0.05f, low - 0.03f);
+        Strut(_cockpit, new Vector3(0f, yLow, low + 0.01f), mirror, new Vector2(0.02f, 0.02f), Vector3.UnitZ, TrimSub, CarMaterials.Plastic);
+        _cockpit.AddRoundedBox(new Vector3(0.24f, 0.065f, 0.03f), 0.012f, 1, At(mirror.X, mirror.Y - 0.02f, mirror.Z), CarMaterials.Plastic, TrimSub);
+        _cockpit.AddBox(new Vector3(0.21f, 0.045f, 0.004f), At(mirror.X, mirror.Y - 0.02f, mirror.Z - 0.016f), CarMaterials.GaugeRing, TrimSub);
+    }
+
+    /// <summary>The rev counter and the speedometer in a hooded cluster on the dashboard's face, where the driver sees them over the wheel's hub.</summary>
+    private void Gauges(float cabinFloor, float panelZ)
+    {
+        var eye = Eye;
+        // The cluster's hood stays under a line 7 degrees below level from the eyes; a cramped car gets smaller dials.
+        var hoodTop = eye.Y - MathF.Tan(7f * MathF.PI / 180f) * (panelZ - eye.Z);
+        var r = Math.Clamp((hoodTop - cabinFloor) / 2.55f, 0.032f, GaugeRadius);
+        GaugeSize = r;
+        // Some 20 degrees below level, over the wheel's rim; never sunk below the cabin's floor at belt height.
+        var y = eye.Y - MathF.Tan(20f * MathF.PI / 180f) * (panelZ - eye.Z);
+        y = MathF.Max(cabinFloor + r * 1.3f, MathF.Min(y, hoodTop - r * 1.25f));
+        _cockpit.AddBox(new Vector3(r * 5.8f, r * 2.5f, 0.06f), At(-0.37f, y, panelZ + 0.03f), CarMaterials.Dash, TrimSub);
+        _cockpit.AddBox(new Vector3(r * 6.2f, 0.012f, 0.09f), At(-0.37f, y + r * 1.25f, panelZ - 0.03f), CarMaterials.Dash, TrimSub);
+        var apart = r * 1.27f;
+        foreach (var x in new[] { -0.37f - apart, -0.37f + apart })
+        {
+            var c = new Vector3(x, y, panelZ);
+            _cockpit.AddCylinder(r + 0.006f, 0.004f, 14, true, MeshAxis.Z, At(c - new Vector3(0f, 0f, 0.002f)), CarMaterials.GaugeRing, TrimSub);
+            _cockpit.AddCylinder(r, 0.004f, 14, true, MeshAxis.Z, At(c - new Vector3(0f, 0f, 0.004f)), CarMaterials.GaugeFace, TrimSub);
+            for (var i = 0; i <= 8; i++)
+            {
+                var angle = GaugeZeroAngle - i / 8f * GaugeSweep;
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
+                var at = c + Vector3.Transform(new Vector3(0f, r * 0.8f, -0.0065f), q);
+                _cockpit.AddBox(new Vector3(0.004f, r * 0.22f, 0.002f), MeshBuilder.TRS(at, q), CarMaterials.GaugeRing, TrimSub);
+            }
+        }
+        RevGauge = new Vector3(-0.37f - apart, y, panelZ - 0.009f);
+        SpeedGauge = new Vector3(-0.37f + apart, y, panelZ - 0.009f);
     }
 
     private void Bed(float bedFront)

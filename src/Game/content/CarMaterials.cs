@@ -66,6 +66,9 @@ internal static class CarMaterials
     internal static readonly Color PlateBlue = new(0.05f, 0.2f, 0.6f);
     internal static readonly Color Seat = new(0.16f, 0.14f, 0.13f);
     internal static readonly Color Dash = new(0.1f, 0.1f, 0.11f);
+    internal static readonly Color Headliner = new(0.55f, 0.53f, 0.5f);
+    internal static readonly Color GaugeFace = new(0.02f, 0.02f, 0.025f);
+    internal static readonly Color GaugeRing = new(0.7f, 0.72f, 0.75f);
     internal static readonly Color TyreBlack = new(0.09f, 0.09f, 0.095f);
     internal static readonly Color Amber = new(1f, 0.55f, 0.1f);
 }

@@ -214,7 +214,7 @@ internal static class CarMeshTools
 
     /// <summary>Placement helper: position, Euler degrees, scale.</summary>
     /// <summary>A flat quad facing <paramref name="outward"/> (its winding turned to match); nothing for a degenerate one.</summary>
-    internal static void FlatQuad(MeshBuilder b, (Vector3 A, Vector3 B, Vector3 C, Vector3 D) q, Vector3 outward)
+    internal static void FlatQuad(MeshBuilder b, (Vector3 A, Vector3 B, Vector3 C, Vector3 D) q, Vector3 outward, Color? color = null)
     {
         var n = Vector3.Cross(q.B - q.A, q.C - q.A);
         if (n.LengthSquared() < 1e-12f)
@@ -227,10 +227,10 @@ internal static class CarMeshTools
         }
         var flip = Vector3.Dot(n, outward) < 0f;
         n = Vector3.Normalize(flip ? -n : n);
-        var a = b.AddVertex(q.A, n, Vector2.Zero);
-        var bb = b.AddVertex(q.B, n, Vector2.Zero);
-        var c = b.AddVertex(q.C, n, Vector2.Zero);
-        var d = b.AddVertex(q.D, n, Vector2.Zero);
+        var a = b.AddVertex(q.A, n, Vector2.Zero, color);
+        var bb = b.AddVertex(q.B, n, Vector2.Zero, color);
+        var c = b.AddVertex(q.C, n, Vector2.Zero, color);
+        var d = b.AddVertex(q.D, n, Vector2.Zero, color);
         AddQuad(b, a, bb, c, d, reversed: flip);
     }
 

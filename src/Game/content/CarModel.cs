@@ -75,6 +75,9 @@ public class CarModel : Behaviour
     /// <summary>At the driver's eyes, looking forward.</summary>
     public Transform? interiorCameraPoint;
 
+    /// <summary>Over the driver's shoulder, looking down at the steering wheel and the dials: the showroom's close-up of the interior.</summary>
+    public Transform? interiorViewPoint;
+
     /// <summary>One per tail pipe, at its end, forward pointing out of the pipe.</summary>
     public List<Transform> exhaustPoints = [];
 

@@ -117,8 +117,23 @@ public static class CarModelFactory
         model.plates.Add(Plate(body, "Plate Rear", geometry.RearPlate - new Vector3(0f, 0f, 0.012f), 0f, text));
 
         var eye = new GameObject("Interior Camera Point", body.transform);
-        eye.transform.localPosition = new Vector3(-0.37f, shape.EyeY, shape.SeatZ + 0.02f);
+        eye.transform.localPosition = geometry.Eye;
         model.interiorCameraPoint = eye.transform;
+        // Over the driver's right shoulder, near enough that the wheel's rim and the dials fill the showroom's narrow view.
+        var closeUp = new GameObject("Interior View Point", body.transform);
+        // Aimed just under the dials, so the wheel's rim rounds them and the cabin's floor stays out of the view.
+        var target = (geometry.SpeedGauge + geometry.RevGauge) / 2f - new Vector3(0f, 0.03f, 0f);
+        closeUp.transform.localPosition = eye.transform.localPosition + new Vector3(0.16f, 0.02f, -0.02f);
+        closeUp.transform.localRotation = Euler.LookRotation(target - closeUp.transform.localPosition, Vector3.UnitY);
+        model.interiorViewPoint = closeUp.transform;
+        var gauges = body.AddComponent<DashboardGauges>();
+        gauges.revGauge = new GameObject("Rev Gauge", body.transform).transform;
+        gauges.revGauge.localPosition = geometry.RevGauge;
+        gauges.speedGauge = new GameObject("Speed Gauge", body.transform).transform;
+        gauges.speedGauge.localPosition = geometry.SpeedGauge;
+        gauges.dialRadius = geometry.GaugeSize;
+        gauges.cockpit = geometry.Cockpit;
+        gauges.cockpitMaterial = trim;
         foreach (var exhaust in geometry.ExhaustEnds)
         {
             var point = new GameObject("Exhaust Point", body.transform);

@@ -9,7 +9,8 @@ namespace Khiaban.Game.scenes;
 /// <summary>
 /// A showroom floor with every car side by side, each wearing a different wheel, spoiler and body
 /// texture from the parts lists: for looking at the models. "Cars Close N" and "Cars Back N" frame
-/// car N (1..7) from the front and the back, "Cars Inside N" looks out from its driver's seat, and
+/// car N (1..7) from the front and the back, "Cars Inside N" looks out from its driver's seat, "Cars
+/// Cockpit N" is the showroom's close-up of its wheel and dials, and
 /// "Cars Crowd" parks forty of them for timing the renderer with a city's worth of cars.
 /// </summary>
 public static class CarsScene
@@ -32,7 +33,8 @@ public static class CarsScene
             var car = i - 1;
             SceneManager.RegisterScene($"{Name} Close {i.ToString(CultureInfo.InvariantCulture)}", scene => Build(scene, car, false));
             SceneManager.RegisterScene($"{Name} Back {i.ToString(CultureInfo.InvariantCulture)}", scene => Build(scene, car, true));
-            SceneManager.RegisterScene($"{Name} Inside {i.ToString(CultureInfo.InvariantCulture)}", scene => BuildInside(scene, car));
+            SceneManager.RegisterScene($"{Name} Inside {i.ToString(CultureInfo.InvariantCulture)}", scene => BuildInside(scene, car, false));
+            SceneManager.RegisterScene($"{Name} Cockpit {i.ToString(CultureInfo.InvariantCulture)}", scene => BuildInside(scene, car, true));
         }
         SceneManager.RegisterScene($"{Name} Crowd", BuildCrowd);
         SceneManager.RegisterScene($"{Name} Parts", BuildParts);
@@ -73,12 +75,13 @@ public static class CarsScene
         camera.transform.LookAt(new Vector3(0f, 0.9f, 1.5f));
     }
 
-    private static void BuildInside(Scene scene, int car)
+    private static void BuildInside(Scene scene, int car, bool closeUp)
     {
         var (cars, camera) = Build(scene, car, false);
-        if (cars[car].interiorCameraPoint is { } eye)
+        if ((closeUp ? cars[car].interiorViewPoint : cars[car].interiorCameraPoint) is { } eye)
         {
-            camera.fieldOfView = 60f;
+            // The showroom's narrow lens for its close-up, a driver's wide one from the seat.
+            camera.fieldOfView = closeUp ? GarageScene.CameraFieldOfView : 60f;
             camera.nearClipPlane = 0.05f;
             camera.transform.SetPositionAndRotation(eye.position, eye.rotation);
         }

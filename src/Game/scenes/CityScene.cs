@@ -241,6 +241,7 @@ public static class CityScene
         mount.Camera = inside;
         changer.VirtualCamera = inside;
         changer.FirstPerson = false;
+        changer.HiddenInside.Add(speed.gameObject);
 
         var change = canvas.gameObject.AddComponent<ChangeScene>();
         var size = new Vector2(200f, 80f);

@@ -40,6 +40,7 @@ public static class GarageScene
     public const string ResetButton = "Reset Look";
     public const string SmoothnessSlider = "Smoothness";
     public const string InteriorButton = "Interior View";
+    public const float CameraFieldOfView = 40f;
     public const string WheelButton = "Wheel View";
     public const string OutsideButton = "Outside View";
     public const string WheelViewPoint = "Wheel View Point";
@@ -67,7 +68,8 @@ public static class GarageScene
     {
         SceneKit.Ambient(new Color(0.36f, 0.38f, 0.44f), new Color(0.05f, 0.06f, 0.08f), new Color(0.1f, 0.11f, 0.14f));
         RenderSettings.fog = false;
-        SceneKit.Sun(new Vector3(60f, 30f, 0f), new Color(0.9f, 0.92f, 1f), 0.45f, "Ceiling Light");
+        // Steep from behind the stand, along the back light: the car's shadow falls on the stand toward the viewer.
+        SceneKit.Sun(new Vector3(58f, 165f, 0f), new Color(0.95f, 0.95f, 1f), 0.95f, "Ceiling Light");
 
         // A dark polished floor: high gloss makes the spot lights shine in it the way a showroom floor reflects.
         Block("Floor", new Vector3(40f, 0.2f, 40f), new Vector3(0f, -0.1f, 0f), new Color(0.12f, 0.12f, 0.14f), 0.95f);
@@ -80,7 +82,7 @@ public static class GarageScene
 
         Spot("Key Light", new Vector3(-5f, 7f, -5f), new Vector3(0f, 0.4f, 0f), new Color(1f, 0.95f, 0.88f), 2.2f);
         Spot("Fill Light", new Vector3(6f, 6.5f, -3f), new Vector3(0f, 0.4f, 0f), new Color(0.85f, 0.9f, 1f), 2.2f);
-        Spot("Back Light", new Vector3(0f, 7f, 7f), new Vector3(0f, 0.3f, 0f), new Color(1f, 1f, 1f), 1.6f);
+        Spot("Back Light", new Vector3(0f, 7f, 7f), new Vector3(0f, 0.3f, 0f), new Color(1f, 1f, 1f), 1f);
         Spot("Wall Wash", new Vector3(0f, 8f, 4f), new Vector3(0f, 3f, 12f), new Color(0.9f, 0.85f, 1f), 1.6f, 60f, 18f);
     }
 
@@ -127,7 +129,7 @@ public static class GarageScene
     private static GarageCamera BuildCamera()
     {
         var camera = SceneKit.MainCamera();
-        camera.fieldOfView = 40f;
+        camera.fieldOfView = CameraFieldOfView;
         camera.farClipPlane = 200f;
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0.06f, 0.07f, 0.09f);
@@ -277,7 +279,8 @@ public static class GarageScene
         {
             return;
         }
-        var point = interior ? car!.GetComponent<CarModel>()?.interiorCameraPoint : car!.transform.Find(WheelViewPoint);
+        var model = car!.GetComponent<CarModel>();
+        var point = interior ? model?.interiorViewPoint ?? model?.interiorCameraPoint : car!.transform.Find(WheelViewPoint);
         if (point is null)
         {
             Debug.LogError($"Garage: the car {car.name} has no {(interior ? "interior" : "wheel")} viewpoint.");

@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "B3A05CC70DA9D39B" },
-        { CarBodyStyle.Sedan, "22634EBBF5E5E596" },
-        { CarBodyStyle.Coupe, "6683415F00380D44" },
-        { CarBodyStyle.Suv, "40A7314D7049039C" },
-        { CarBodyStyle.Pickup, "FDDC268247D1EA52" },
-        { CarBodyStyle.SportsCar, "B1A11B98336CA92B" },
-        { CarBodyStyle.OffRoad, "9FA0489C61A70ABD" },
+        { CarBodyStyle.Hatchback, "7CA3940861A367E9" },
+        { CarBodyStyle.Sedan, "3D27A94D1998E383" },
+        { CarBodyStyle.Coupe, "0B0928F05EBCD992" },
+        { CarBodyStyle.Suv, "6ACC717084087985" },
+        { CarBodyStyle.Pickup, "225C7BB7459C8790" },
+        { CarBodyStyle.SportsCar, "3AA2482244800770" },
+        { CarBodyStyle.OffRoad, "E11B07FA973B0486" },
     };
 
     [Theory]
@@ -162,21 +162,6 @@ public sealed class CarBuildGoldenTests : IDisposable
                 Add(light.intensity);
                 Add(light.range);
                 Add(light.spotAngle);
-            }
-            if (t.GetComponent<LampGlow>() is { } glow)
-            {
-                Add(glow.color);
-                Add(glow.size);
-                foreach (var point in glow.points)
-                {
-                    Add(point);
-                }
-            }
-            if (t.GetComponent<LightPool>() is { } pool)
-            {
-                Add(pool.color);
-                Add(pool.length);
-                Add(pool.width);
             }
             if (t.GetComponent<WorldText>() is { } text)
             {

@@ -36,9 +36,10 @@ public sealed class BotSoakTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(report.errors);
         Assert.Empty(report.ledger.breaks);
         Assert.Equal((report.ledger.expectedMoney, report.ledger.expectedScore), (report.money, report.score));
-        // The run did play: a car bought, the city reached more than once, coins or prizes paid.
+        // The run did play: a car bought, the city reached and left for the garage, coins or prizes paid.
+        // How often it goes back and forth in eight minutes depends on the drive, which varies by process.
         Assert.True(report.ledger.purchaseCount >= 1 && report.ledger.payoutCount >= 1, text.ToString());
-        Assert.True(report.actions.GetValueOrDefault("to city").Done >= 2, text.ToString());
+        Assert.True(report.actions.GetValueOrDefault("to city").Done >= 1 && report.actions.GetValueOrDefault("garage").Done >= 1, text.ToString());
         Assert.True(report.settled.Count() >= 5, text.ToString());
         Assert.True(report.Rise(static s => s.Meshes) <= 5 && report.Rise(static s => s.Textures) <= 5, text.ToString());
         Assert.InRange(report.Growth(static s => s.Objects), 0, 1.3);

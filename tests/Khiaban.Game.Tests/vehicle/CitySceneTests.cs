@@ -1,6 +1,7 @@
 using System.Numerics;
 using Khiaban.Engine;
 using Khiaban.Game.camera;
+using Khiaban.Game.content;
 using Khiaban.Game.content.city;
 using Khiaban.Game.data;
 using Khiaban.Game.missions;
@@ -94,6 +95,11 @@ public sealed class CitySceneTests : IDisposable
         _host.SetButton("Camera", false);
         _host.Step();
         Assert.True(changer.FirstPerson);
+        // From the seat the dashboard's dials tell the speed, so the HUD's speedometer makes way.
+        Assert.NotEmpty(changer.HiddenInside);
+        Assert.All(changer.HiddenInside, static piece => Assert.False(piece.activeSelf));
+        _host.StepSeconds(2f);
+        Assert.True(firstCar!.GetComponentInChildren<DashboardGauges>()!.made);
 
         _host.SetButton("Respawn", true);
         _host.Step();

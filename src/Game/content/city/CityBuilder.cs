@@ -6,11 +6,12 @@ namespace Khiaban.Game.content.city;
 /// <summary>
 /// Turns a <see cref="CityLayout"/> into scene objects under a "City" root: roads with their
 /// markings, raised sidewalks, buildings, parks, squares, ramps, the fuel station, street lamps, a
-/// ground reaching far past the edges and invisible border walls. The scenery is written in pieces
-/// (a block, a street) and merged in a static batch into a few large meshes per grid cell;
-/// buildings, kerbs, trees, ramps, the ground and the border get static colliders.
+/// ground reaching far past the edges, and at the border a hedge with trees and hills behind it.
+/// The scenery is written in pieces (a block, a street) and merged in a static batch into a few
+/// large meshes per grid cell; buildings, kerbs, trees, ramps, the ground and the border get
+/// static colliders.
 /// </summary>
-public static class CityBuilder
+public static partial class CityBuilder
 {
     public const string RootName = "City";
     public const float GroundExtent = 6000f;
@@ -22,7 +23,7 @@ public static class CityBuilder
 
     private static readonly Color Kerb = new(0.62f, 0.61f, 0.58f);
     private static readonly Color Grass = new(0.36f, 0.52f, 0.22f);
-    private static readonly Color Earth = new(0.55f, 0.52f, 0.38f);
+    private static readonly Color Verge = new(0.4f, 0.5f, 0.26f);
     private static readonly Color Bark = new(0.36f, 0.26f, 0.18f);
     private static readonly Color Pole = new(0.3f, 0.32f, 0.33f);
     private static readonly Color Stone = new(0.78f, 0.75f, 0.68f);
@@ -54,8 +55,15 @@ public static class CityBuilder
 
         city.batches = [.. sink.batch.Build(root)];
 
+        // The edge is a thin ring: cells larger than the city's keep its renderers few. Nothing
+        // drives in it, so it throws no shadows and spares the sun's map drawing it.
+        var edge = new PieceSink(new StaticBatch(EdgeCellSize), materials, castShadows: false);
+        BuildEdge(layout, edge);
+        city.batches = [.. city.batches, .. edge.batch.Build(root)];
+
         BuildGround(layout, materials, root.transform);
         BuildBorder(layout, root.transform);
+        BuildHills(layout, materials, root.transform);
 
         var starts = new GameObject("Start Places", root.transform);
         for (var i = 0; i < layout.startPlaces.Count; i++)
@@ -220,26 +228,31 @@ public static class CityBuilder
                 var ground = layout.OnRoad(new Vector2(t.position.X, t.position.Z)) ? 0f : Raised(layout, t.position) ? kerb : 0f;
                 var foot = t.position with { Y = ground };
                 var leaf = Color.Lerp(new Color(0.18f, 0.36f, 0.14f), new Color(0.42f, 0.58f, 0.22f), t.shade);
-                switch (t.kind)
-                {
-                    case CityTreeKind.Conifer:
-                        mb.AddCylinder(0.2f, t.height * 0.3f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.15f, 0f)), color: Bark);
-                        mb.AddCone(t.crownRadius, t.height * 0.8f, 6, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.6f, 0f)), color: leaf * 0.8f);
-                        break;
-                    case CityTreeKind.Poplar:
-                        mb.AddCylinder(0.16f, t.height * 0.3f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.15f, 0f)), color: Bark);
-                        mb.AddSphere(1f, 5, 3, MeshBuilder.TRS(foot + new Vector3(0f, t.height * 0.6f, 0f), Quaternion.Identity, new Vector3(t.crownRadius, t.height * 0.42f, t.crownRadius)), leaf);
-                        break;
-                    default:
-                        mb.AddCylinder(0.2f, t.height * 0.5f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, t.height * 0.25f, 0f)), color: Bark);
-                        mb.AddSphere(1f, 6, 3, MeshBuilder.TRS(foot + new Vector3(0f, t.height - t.crownRadius * 0.9f, 0f), Quaternion.Identity, new Vector3(t.crownRadius, t.crownRadius * 0.85f, t.crownRadius)), leaf);
-                        break;
-                }
+                AddTree(mb, t.kind, foot, t.height, t.crownRadius, leaf);
                 var trunk = holder.AddComponent<BoxCollider>();
                 trunk.center = foot + new Vector3(0f, 1.5f + SolidGap, 0f);
                 trunk.size = new Vector3(0.5f, 3f, 0.5f);
             }
             sink.Flush($"Trees {group.Key.X},{group.Key.Z}");
+        }
+    }
+
+    private static void AddTree(MeshBuilder mb, CityTreeKind kind, Vector3 foot, float height, float crownRadius, Color leaf)
+    {
+        switch (kind)
+        {
+            case CityTreeKind.Conifer:
+                mb.AddCylinder(0.2f, height * 0.3f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, height * 0.15f, 0f)), color: Bark);
+                mb.AddCone(crownRadius, height * 0.8f, 6, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, height * 0.6f, 0f)), color: leaf * 0.8f);
+                break;
+            case CityTreeKind.Poplar:
+                mb.AddCylinder(0.16f, height * 0.3f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, height * 0.15f, 0f)), color: Bark);
+                mb.AddSphere(1f, 5, 3, MeshBuilder.TRS(foot + new Vector3(0f, height * 0.6f, 0f), Quaternion.Identity, new Vector3(crownRadius, height * 0.42f, crownRadius)), leaf);
+                break;
+            default:
+                mb.AddCylinder(0.2f, height * 0.5f, 4, false, placement: MeshBuilder.Translate(foot + new Vector3(0f, height * 0.25f, 0f)), color: Bark);
+                mb.AddSphere(1f, 6, 3, MeshBuilder.TRS(foot + new Vector3(0f, height - crownRadius * 0.9f, 0f), Quaternion.Identity, new Vector3(crownRadius, crownRadius * 0.85f, crownRadius)), leaf);
+                break;
         }
     }
 
@@ -391,12 +404,12 @@ public static class CityBuilder
         var mb = new MeshBuilder();
         var b = layout.bounds;
         var c = b.center;
-        // Earth around the city, dry grass farther out. Roads and blocks cover the city itself, so
+        // A grass verge from the ring road to the hedge, dry grass farther out. Roads and blocks cover the city itself, so
         // the ground leaves it out rather than being drawn under them.
         var city = CityGenerator.Grow(OuterRoadEdge(layout), layout.options.sidewalkWidth);
         foreach (var strip in Frame(b, city))
         {
-            CityMesh.Ground(mb, strip, -0.06f, 1f, Earth);
+            CityMesh.Ground(mb, strip, -0.06f, 1f, Verge);
         }
         var far = new Rect(c.X - GroundExtent / 2f, c.Y - GroundExtent / 2f, GroundExtent, GroundExtent);
         foreach (var strip in Frame(far, b))
@@ -493,7 +506,7 @@ public static class CityBuilder
     }
 
     /// <summary>Collects one piece's geometry per material (a block, a street), then hands it to the static batch, which files it by its grid cell.</summary>
-    private sealed class PieceSink(StaticBatch batch, CityMaterials materials)
+    private sealed class PieceSink(StaticBatch batch, CityMaterials materials, bool castShadows = true)
     {
         private readonly Dictionary<Material, MeshBuilder> _open = [];
 
@@ -520,7 +533,7 @@ public static class CityBuilder
                     continue;
                 }
                 // Roads and paving lie flat: they take shadows but throw none, which spares the sun's map drawing them.
-                var flat = material == materials.road || material == materials.paving;
+                var flat = !castShadows || material == materials.road || material == materials.paving;
                 foreach (var mesh in mb.ToMeshes(name))
                 {
                     batch.Add(mesh, Matrix4x4.Identity, material, shadows: flat ? ShadowCastingMode.Off : ShadowCastingMode.On);

@@ -68,6 +68,28 @@ public sealed class CityBuilderTests : IDisposable
     }
 
     [Fact]
+    public void The_border_is_a_hedge_with_trees_behind_and_hills_rising_beyond_the_ring_road()
+    {
+        var b = _layout.bounds;
+        var city = _root.GetComponent<City>()!;
+        foreach (var (start, along, length, outward) in CityBuilder.BorderSides(b))
+        {
+            var middle = start + along * (length / 2f);
+            // The car is stopped where a hedge is drawn: the wall's face is the hedge's inner face.
+            Assert.True(Physics.Raycast(middle - outward * 5f + new Vector3(0f, 1f, 0f), outward, out var wall, 10f), $"no border toward {outward}");
+            Assert.Equal(0f, Vector3.Dot(wall.point - middle, outward), 1);
+            var hedge = middle + outward * (CityBuilder.HedgeDepth / 2f) + new Vector3(0f, CityBuilder.HedgeHeight / 2f, 0f);
+            Assert.Contains(city.batches, r => r.bounds.Contains(hedge));
+
+            // The hills stay under the ground by the hedge and rise well over the trees farther out.
+            Assert.True(CityBuilder.HillHeight(b, _layout.seed, middle.X + outward.X * 10f, middle.Z + outward.Z * 10f) < -0.06f);
+            var tops = Enumerable.Range(0, 20).Max(i => CityBuilder.HillHeight(b, _layout.seed,
+                middle.X + outward.X * 220f + along.X * (i * 30f - 300f), middle.Z + outward.Z * 220f + along.Z * (i * 30f - 300f)));
+            Assert.True(tops > 30f, $"the hills toward {outward} reach only {tops} m");
+        }
+    }
+
+    [Fact]
     public void The_fuel_station_area_is_a_tagged_trigger_and_start_places_are_objects()
     {
         var city = _root.GetComponent<City>()!;
