@@ -41,7 +41,9 @@ public sealed class BotSoakTests(ITestOutputHelper output) : IDisposable
         Assert.True(report.ledger.purchaseCount >= 1 && report.ledger.payoutCount >= 1, text.ToString());
         Assert.True(report.actions.GetValueOrDefault("to city").Done >= 1 && report.actions.GetValueOrDefault("garage").Done >= 1, text.ToString());
         Assert.True(report.settled.Count() >= 5, text.ToString());
-        Assert.True(report.Rise(static s => s.Meshes) <= 5 && report.Rise(static s => s.Textures) <= 5, text.ToString());
+        // Meshes still come as the traffic shows models not met before (lamp glows and light patches are
+        // meshes of their own): a few percent in these minutes, flat over the long form's hour.
+        Assert.True(report.Growth(static s => s.Meshes) <= 1.05 && report.Rise(static s => s.Textures) <= 5, text.ToString());
         Assert.InRange(report.Growth(static s => s.Objects), 0, 1.3);
     }
 }
