@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Khiaban.Engine;
 
 /// <summary>
@@ -33,9 +36,11 @@ public sealed class UploadCache<TAsset, TUploaded>
     /// <summary>The upload of an asset and the asset version it holds; counts as drawn this frame.</summary>
     public bool TryGet(TAsset asset, out TUploaded uploaded, out int version)
     {
-        if (_entries.TryGetValue(asset, out var entry))
+        // Looked up for every draw: the entry is marked used in place, not hashed a second time.
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, asset);
+        if (!Unsafe.IsNullRef(ref entry))
         {
-            _entries[asset] = entry with { Used = _frame };
+            entry.Used = _frame;
             (uploaded, version) = (entry.Uploaded, entry.Version);
             return true;
         }
