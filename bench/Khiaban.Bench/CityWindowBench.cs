@@ -20,6 +20,8 @@ internal static class CityWindowBench
         // The picture settings to measure, as a player would store them; without them a new player's.
         var record = new CGSubData();
         var size = "1280x720";
+        // One seed for every run, so runs and commits compare the same drive and traffic.
+        var seed = "5";
         for (var i = 2; i + 1 < args.Length; i += 2)
         {
             var value = args[i + 1];
@@ -30,10 +32,11 @@ internal static class CityWindowBench
                 case "--res": record.Resoloutionv = float.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--size": size = value; break;
                 case "--weather": record.Wheater = int.Parse(value, CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"city: unknown option {args[i]} (--aa N, --shadows N, --res F, --size WxH, --weather 0-3)"); return 2;
+                case "--seed": seed = int.Parse(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture); args[i + 1] = seed; break;
+                default: Console.Error.WriteLine($"city: unknown option {args[i]} (--aa N, --shadows N, --res F, --size WxH, --weather 0-3, --seed N)"); return 2;
             }
         }
-        if (args.Length > 2)
+        if (args.Skip(2).Any(static a => a is "--aa" or "--shadows" or "--res" or "--weather"))
         {
             Directory.CreateDirectory(Path.Combine(folder, "data"));
             BinarySaver.WriteToBinaryFile(Path.Combine(folder, "data") + SaveController.FileName, record, false);
@@ -46,7 +49,7 @@ internal static class CityWindowBench
             Console.WriteLine($"City on autopilot, traffic density 8, {size}, {seconds} s of game time a run" + (args.Length > 2 ? $", anti-aliasing {record.Antialiasing}, shadows {record.Shadows}, resolution {record.Resoloutionv}, weather {record.Wheater}" : ""));
             for (var i = 0; i < runs; i++)
             {
-                using var json = GameWindow.Run(folder, "--scene", "CityAutopilot", "--frames", frames, "--fixed-dt", "0.0166667", "--size", size);
+                using var json = GameWindow.Run(folder, "--scene", "CityAutopilot", "--frames", frames, "--fixed-dt", "0.0166667", "--size", size, "--seed", seed);
                 if (json is null)
                 {
                     return 1;

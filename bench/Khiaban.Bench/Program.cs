@@ -26,7 +26,7 @@ public static class Program
         ("traffic", "60 s of game time in the generated city, traffic density 8, the player's car on its AI: wall time and step cost [--density N] [--seconds N]", TrafficBenchmark.Run),
         ("soak", "the whole game played by a seeded random bot, headless: errors, the wallet against its log, heap, objects and GPU meshes/textures over time [minutes, default 60] [--seed N]", SoakBench.Run),
         ("render", "the window: Stress scene ours vs a bare raylib loop, showcase start-up [runs] [frames]", RenderBenchmark.Run),
-        ("city", "the window: the City on autopilot with traffic at 1280x720, frame times [runs] [seconds] [--aa 0|2|4] [--shadows 0|1|2] [--res F] [--size WxH] [--weather 0|1|2|3: clear, rain, fog, night]", CityWindowBench.Run),
+        ("city", "the window: the City on autopilot with traffic at 1280x720, frame times [runs] [seconds] [--aa 0|2|4] [--shadows 0|1|2] [--res F] [--size WxH] [--weather 0|1|2|3: clear, rain, fog, night] [--seed N, default 5]", CityWindowBench.Run),
     ];
 
     public static int Main(string[] args)

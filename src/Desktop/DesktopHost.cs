@@ -49,20 +49,15 @@ internal sealed class DesktopHost
 
         var view = _view();
         using var soundLog = _options.SoundLog is { } logPath ? new SoundLog(logPath) : null;
+        var sinceStep = new Stopwatch();
+        // The loop runs each engine step between drawing a frame and showing it: the driver is still
+        // shading the frame then, and a software renderer's main thread would otherwise sit idle in
+        // the swap. Input is read just before the step, so it is as fresh as it was before the swap.
+        Step(audio, soundLog, sinceStep);
         for (var frame = 1; ; frame++)
         {
             var stats = view.Statistics;
             stats.BeginFrame();
-            HostSession.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
-            Screen.width = Raylib.GetScreenWidth();
-            Screen.height = Raylib.GetScreenHeight();
-            var dt = _options.FixedDt ?? Raylib.GetFrameTime();
-            _script?.BeforeFrame(dt);
-            _input.Update(dt, _script);
-            HostSession.Frame(dt);
-            soundLog?.Write(audio);
-            stats.EngineDone(Time.droppedFixedSteps);
-
             var last = Raylib.WindowShouldClose() || Application.isQuitting || frame == _options.Frames || _script?.failure is not null;
             Raylib.BeginDrawing();
             view.Draw();
@@ -75,7 +70,15 @@ internal sealed class DesktopHost
                 FrameRenderer.SaveScreenshot(_options.Screenshot);
             }
             stats.SubmitDone();
-            Raylib.EndDrawing();
+            Rlgl.DrawRenderBatchActive();
+            if (!last)
+            {
+                Rendering.DriverFlush.Now();
+                Raylib.PollInputEvents();
+                Step(audio, soundLog, sinceStep);
+                stats.EngineDone(Time.droppedFixedSteps);
+            }
+            Raylib.SwapScreenBuffer();
             stats.EndFrame(sinceStart.Elapsed);
             if (last)
             {
@@ -93,6 +96,20 @@ internal sealed class DesktopHost
             view.WriteFigures(_options.Bench);
         }
         return _script?.failure is null ? 0 : 1;
+    }
+
+    /// <summary>One engine frame: the window's state and the input in, then every script, physics and sound.</summary>
+    private void Step(RaylibAudioBackend? audio, SoundLog? soundLog, Stopwatch sinceStep)
+    {
+        HostSession.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+        var dt = _options.FixedDt ?? (sinceStep.IsRunning ? (float)sinceStep.Elapsed.TotalSeconds : 1f / 60f);
+        sinceStep.Restart();
+        _script?.BeforeFrame(dt);
+        _input.Update(dt, _script);
+        HostSession.Frame(dt);
+        soundLog?.Write(audio);
     }
 
     private bool OpenWindow()

@@ -13,7 +13,7 @@ internal sealed class FrameStatistics
     private readonly List<double> _drawCalls = new(4096);
     private readonly List<double> _triangles = new(4096);
     private readonly Stopwatch _clock = new();
-    private double _engineEnd;
+    private double _engineSpan;
     private long _droppedSteps;
     private int _framesDroppingSteps;
     private double _submitEnd;
@@ -28,10 +28,10 @@ internal sealed class FrameStatistics
 
     public void BeginFrame() => _clock.Restart();
 
-    /// <summary>The engine's frame (input, scripts, physics) is done, having dropped this many fixed steps to the per-frame cap; drawing starts.</summary>
+    /// <summary>The engine's step for the next frame (input, scripts, physics), run after this frame's draws went to the driver, is done, having dropped this many fixed steps to the per-frame cap.</summary>
     public void EngineDone(int droppedFixedSteps = 0)
     {
-        _engineEnd = _clock.Elapsed.TotalMilliseconds;
+        _engineSpan = _clock.Elapsed.TotalMilliseconds - _submitEnd;
         if (droppedFixedSteps > 0)
         {
             _droppedSteps += droppedFixedSteps;
@@ -46,8 +46,12 @@ internal sealed class FrameStatistics
         _triangles.Add(triangles);
     }
 
-    /// <summary>Every draw is handed to the GPU driver; what is left of the frame is presenting it.</summary>
-    public void SubmitDone() => _submitEnd = _clock.Elapsed.TotalMilliseconds;
+    /// <summary>Every draw is handed to the GPU driver; what is left of the frame is the next engine step and presenting it.</summary>
+    public void SubmitDone()
+    {
+        _submitEnd = _clock.Elapsed.TotalMilliseconds;
+        _engineSpan = 0;
+    }
 
     public void EndFrame(TimeSpan sinceStart)
     {
@@ -61,8 +65,8 @@ internal sealed class FrameStatistics
         }
         _cpuAtEnd = Environment.CpuUsage.TotalTime;
         _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
-        _engineMs.Add(_engineEnd);
-        _submitMs.Add(Math.Max(0, _submitEnd - _engineEnd));
+        _engineMs.Add(_engineSpan);
+        _submitMs.Add(_submitEnd);
     }
 
     public void Write(string path) => Write(path, RunFigures());

@@ -133,6 +133,21 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>Draws runs of indices of the first sub-mesh (start and count within it), in the order given.</summary>
+    public void DrawRuns(ReadOnlySpan<(int Start, int Count)> runs)
+    {
+        var first = SubMeshes[0].Start;
+        if (runs.IsEmpty || !Rlgl.EnableVertexArray(_mesh.VaoId))
+        {
+            return;
+        }
+        foreach (var (start, count) in runs)
+        {
+            Rlgl.DrawVertexArrayElements(first + start, count, null);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
     /// <summary>
     /// Draws <paramref name="instances"/> copies of one sub-mesh, their model matrices read from
     /// <paramref name="instanceBuffer"/> at <paramref name="byteOffset"/> into the four attribute

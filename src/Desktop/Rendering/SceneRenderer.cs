@@ -43,6 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MultisampleTarget _multisample = new();
     private readonly ShadowPass _shadows;
     private bool _shadowed;
+    private float _farClip;
+    private readonly List<(float Distance, int Start, int Count)> _chunksInView = [];
+    private (int Start, int Count)[] _runs = new (int, int)[64];
     private float _nightLights;
 
     public SceneRenderer(TextTextureCache texts, GpuResources resources)
@@ -133,6 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _queue.Build(camera, width / (float)height);
         var eye = _queue.eye;
         var viewProjection = _queue.viewProjection;
+        _farClip = camera.farClipPlane;
 
         CollectLights(eye);
         var sunColor = SunColor();
@@ -387,8 +391,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shader = UseShader(m, glossiness, LitFeatures.None, item.bounds.min, item.bounds.max);
         shader.SetDraw(item.localToWorld, viewProjection, ToVector4(m.color), emission, glossiness, uv);
         shader.SetWindowGlow(WindowGlow(m));
+        if (item.pass == RenderPass.Opaque && item.subMesh == 0 && item.mesh.chunks.Length > 0)
+        {
+            DrawChunksInView(item, gpu);
+            return;
+        }
         gpu.Draw(item.subMesh);
         Drawn(gpu.SubMeshes[item.subMesh].Count);
+    }
+
+    /// <summary>
+    /// The chunks of a merged mesh that are in view and within the far plane, nearest first, so the
+    /// depth test spares the pixels behind them; runs that follow on in the mesh go as one draw.
+    /// </summary>
+    private void DrawChunksInView(in RenderItem item, GpuMesh gpu)
+    {
+        var eye = _queue.eye;
+        _chunksInView.Clear();
+        foreach (ref readonly var chunk in item.mesh.chunks)
+        {
+            var bounds = chunk.bounds.Transformed(item.localToWorld);
+            if (!_queue.IsVisible(bounds))
+            {
+                continue;
+            }
+            var distance = Vector3.Distance(eye, Vector3.Clamp(eye, bounds.min, bounds.max));
+            if (distance <= _farClip)
+            {
+                _chunksInView.Add((distance, chunk.indexStart, chunk.indexCount));
+            }
+        }
+        _chunksInView.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        if (_runs.Length < _chunksInView.Count)
+        {
+            _runs = new (int, int)[Math.Max(_chunksInView.Count, _runs.Length * 2)];
+        }
+        var count = 0;
+        var indices = 0;
+        foreach (var (_, start, length) in _chunksInView)
+        {
+            if (count > 0 && _runs[count - 1].Start + _runs[count - 1].Count == start)
+            {
+                _runs[count - 1].Count += length;
+            }
+            else
+            {
+                _runs[count++] = (start, length);
+            }
+            indices += length;
+        }
+        gpu.DrawRuns(_runs.AsSpan(0, count));
+        if (count > 0)
+        {
+            Drawn(indices);
+        }
     }
 
     /// <summary>One draw of this many indices went to the driver.</summary>

@@ -38,6 +38,37 @@ public sealed class Mesh : EngineObject
     /// <summary>The filter that made this mesh as its own copy; such a copy is not shared.</summary>
     internal Component? instanceOwner { get; set; }
 
+    private MeshChunk[] _chunks = [];
+    private int _chunksVersion = -1;
+
+    /// <summary>
+    /// The runs of the first sub-mesh that lie together in space (see <see cref="MeshChunk"/>), in
+    /// index order; empty when the mesh has none or has changed since they were given.
+    /// </summary>
+    public ReadOnlySpan<MeshChunk> chunks => _chunksVersion == version ? _chunks : [];
+
+    /// <summary>
+    /// Marks runs of the first sub-mesh as drawable on their own. They must lie inside its indices,
+    /// each a whole number of triangles, in order and without overlap; otherwise they are refused.
+    /// </summary>
+    public bool SetChunks(ReadOnlySpan<MeshChunk> runs)
+    {
+        var indices = GetIndexCount(0);
+        var end = 0;
+        foreach (var run in runs)
+        {
+            if (run.indexStart < end || run.indexCount <= 0 || run.indexStart % 3 != 0 || run.indexCount % 3 != 0 || run.indexStart + run.indexCount > indices)
+            {
+                Debug.LogError($"Mesh {name}: the run at {run.indexStart} of {run.indexCount} indices does not fit its {indices} indices in order; the runs were refused.");
+                return false;
+            }
+            end = run.indexStart + run.indexCount;
+        }
+        _chunks = runs.ToArray();
+        _chunksVersion = version;
+        return true;
+    }
+
     /// <summary>A simpler mesh with the same sub-meshes, drawn instead of this one while a renderer covers less than <see cref="lodScreenHeight"/> of the view.</summary>
     public Mesh? lod { get; private set; }
 

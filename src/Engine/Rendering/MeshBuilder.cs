@@ -32,6 +32,9 @@ public sealed partial class MeshBuilder
 
     public int triangleCount => _subMeshes.Sum(static s => s.Count) / 3;
 
+    /// <summary>Indices over all sub-meshes so far.</summary>
+    public int indexCount => _subMeshes.Sum(static s => s.Count);
+
     /// <summary>A placement matrix from position, rotation and scale (scale first, then rotation, then position).</summary>
     public static Matrix4x4 TRS(Vector3 position, Quaternion rotation, Vector3 scale) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);

@@ -8,18 +8,25 @@ namespace Khiaban.Engine;
 /// in a handful of calls and can still leave out cells behind the camera. No merged mesh passes
 /// 65,535 vertices (16-bit indices); a crowded cell gets several. The city generator can add its
 /// buildings here directly, with no object per building; <see cref="StaticBatcher"/> does the same
-/// for renderers already in a scene.
+/// for renderers already in a scene. Inside a merged mesh the pieces are ordered by a finer grid
+/// and each of its squares becomes a <see cref="MeshChunk"/>, so a renderer can leave out what is
+/// out of view and draw the rest nearest first.
 /// </summary>
 public sealed class StaticBatch
 {
     public const float DefaultCellSize = 100f;
 
-    private readonly List<(Mesh Mesh, int SubMesh, Matrix4x4 Placement, GroupKey Key)> _pieces = [];
+    /// <summary>Chunks along each side of a cell.</summary>
+    public const int ChunksPerSide = 4;
+
+    private readonly List<Piece> _pieces = [];
     private readonly Dictionary<GroupKey, (int Vertices, int Indices)> _sizes = [];
     private readonly List<GroupKey> _order = [];
     private int _largest;
 
     private readonly record struct GroupKey(int CellX, int CellZ, Material Material, int Layer, ShadowCastingMode Shadows, bool ReceiveShadows);
+
+    private readonly record struct Piece(Mesh Mesh, int SubMesh, Matrix4x4 Placement, GroupKey Key, int Chunk, Bounds Bounds);
 
     public StaticBatch(float cellSize = DefaultCellSize)
     {
@@ -69,9 +76,13 @@ public sealed class StaticBatch
             Debug.LogError($"StaticBatch.Add: {mesh.name} has a placement that squashes it flat or is not a number; it was left out.");
             return false;
         }
-        var center = mesh.bounds.Transformed(placement).center;
+        var placed = mesh.bounds.Transformed(placement);
+        var center = placed.center;
         var cellX = (int)MathF.Floor(center.X / cellSize);
         var cellZ = (int)MathF.Floor(center.Z / cellSize);
+        var chunkSize = cellSize / ChunksPerSide;
+        var chunk = Math.Clamp((int)MathF.Floor(center.X / chunkSize) - cellX * ChunksPerSide, 0, ChunksPerSide - 1) * ChunksPerSide
+            + Math.Clamp((int)MathF.Floor(center.Z / chunkSize) - cellZ * ChunksPerSide, 0, ChunksPerSide - 1);
         var added = false;
         for (var s = 0; s < Math.Min(mesh.subMeshCount, materials.Length); s++)
         {
@@ -88,7 +99,7 @@ public sealed class StaticBatch
             }
             var vertices = mesh.subMeshCount == 1 ? mesh.vertexCount : Math.Min(mesh.vertexCount, indices);
             _sizes[key] = (size.Vertices + vertices, size.Indices + indices);
-            _pieces.Add((mesh, s, placement, key));
+            _pieces.Add(new Piece(mesh, s, placement, key, chunk, placed));
             _largest = Math.Max(_largest, mesh.vertexCount);
             added = true;
         }
@@ -116,15 +127,42 @@ public sealed class StaticBatch
             builders[key] = builder;
         }
         var remap = new int[_largest];
-        foreach (var (mesh, s, placement, key) in _pieces)
+        // Pieces of a chunk go in one after another (in the order they came), so each chunk is one run of indices.
+        var ordered = _pieces.Select(static (p, i) => (Piece: p, Index: i)).OrderBy(static p => p.Piece.Chunk).ThenBy(static p => p.Index);
+        var runs = new Dictionary<GroupKey, List<(int Indices, Bounds Bounds)>>(_order.Count);
+        var lastChunk = new Dictionary<GroupKey, int>(_order.Count);
+        foreach (var (piece, _) in ordered)
         {
-            builders[key].AppendSubMesh(mesh, s, placement, 0, remap);
+            var builder = builders[piece.Key];
+            var before = builder.indexCount;
+            builder.AppendSubMesh(piece.Mesh, piece.SubMesh, piece.Placement, 0, remap);
+            var added = builder.indexCount - before;
+            if (!runs.TryGetValue(piece.Key, out var list))
+            {
+                runs[piece.Key] = list = [];
+            }
+            if (lastChunk.TryGetValue(piece.Key, out var chunk) && chunk == piece.Chunk)
+            {
+                var (indices, bounds) = list[^1];
+                bounds.Encapsulate(piece.Bounds);
+                list[^1] = (indices + added, bounds);
+            }
+            else
+            {
+                list.Add((added, piece.Bounds));
+                lastChunk[piece.Key] = piece.Chunk;
+            }
         }
         var created = new List<MeshRenderer>();
         foreach (var key in _order)
         {
-            foreach (var mesh in builders[key].ToMeshes($"Batch {key.CellX},{key.CellZ} {key.Material.name}"))
+            var meshes = builders[key].ToMeshes($"Batch {key.CellX},{key.CellZ} {key.Material.name}");
+            var first = 0;
+            foreach (var mesh in meshes)
             {
+                var count = mesh.GetIndexCount(0);
+                mesh.SetChunks(Slice(runs.GetValueOrDefault(key) ?? [], first, count));
+                first += count;
                 mesh.UploadMeshData(true);
                 var go = new GameObject(mesh.name, parent.transform) { layer = key.Layer };
                 go.AddComponent<MeshFilter>().sharedMesh = mesh;
@@ -142,5 +180,24 @@ public sealed class StaticBatch
         _order.Clear();
         _largest = 0;
         return [.. created];
+    }
+
+    // A merged mesh too big for 16-bit indices is cut into several, triangles kept in order: each
+    // mesh takes the part of every run that falls into its own indices.
+    private static MeshChunk[] Slice(List<(int Indices, Bounds Bounds)> runs, int first, int count)
+    {
+        var result = new List<MeshChunk>();
+        var at = 0;
+        foreach (var (indices, bounds) in runs)
+        {
+            var start = Math.Max(at, first);
+            var end = Math.Min(at + indices, first + count);
+            if (end > start)
+            {
+                result.Add(new MeshChunk(start - first, end - start, bounds));
+            }
+            at += indices;
+        }
+        return [.. result];
     }
 }

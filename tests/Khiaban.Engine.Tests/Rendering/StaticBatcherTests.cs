@@ -97,6 +97,75 @@ public sealed class StaticBatcherTests : IDisposable
     }
 
     [Fact]
+    public void Each_merged_mesh_is_cut_into_chunks_of_nearby_pieces_that_cover_its_indices_in_order()
+    {
+        var material = new Material();
+        var sphere = Primitives.Sphere(0.5f, 32, 16);
+        // 300 spheres 2 m apart along X and two rows in Z: a 200 m cell is crowded enough to be cut into several meshes.
+        var batch = new StaticBatch(200f);
+        for (var i = 0; i < 300; i++)
+        {
+            Assert.True(batch.Add(sphere, Matrix4x4.CreateTranslation(i * 0.66f, 0, i % 2 * 120f), material));
+        }
+        var built = batch.Build(new GameObject("generated"));
+
+        Assert.True(built.Length > 1);
+        foreach (var renderer in built)
+        {
+            var mesh = renderer.sharedMesh!;
+            var chunks = mesh.chunks.ToArray();
+            Assert.NotEmpty(chunks);
+            // Back to back from the first index to the last: every triangle is in exactly one chunk.
+            Assert.Equal(0, chunks[0].indexStart);
+            for (var c = 1; c < chunks.Length; c++)
+            {
+                Assert.Equal(chunks[c - 1].indexStart + chunks[c - 1].indexCount, chunks[c].indexStart);
+            }
+            Assert.Equal(mesh.GetIndexCount(0), chunks[^1].indexStart + chunks[^1].indexCount);
+            var vertices = mesh.vertices;
+            var indices = mesh.GetTriangles(0);
+            foreach (var chunk in chunks)
+            {
+                var box = chunk.bounds;
+                box.Expand(1e-3f);
+                for (var i = chunk.indexStart; i < chunk.indexStart + chunk.indexCount; i++)
+                {
+                    Assert.True(box.Contains(vertices[indices[i]]));
+                }
+                // A chunk is one square of a 4 by 4 grid over the cell, give or take the pieces' size.
+                Assert.True(chunk.bounds.size.X <= 50f + 1f && chunk.bounds.size.Z <= 50f + 1f, $"chunk {chunk.bounds.size}");
+            }
+        }
+        // The two rows are 120 m apart: never in one chunk, so a view of one row leaves the other out.
+        Assert.True(built.Sum(r => r.sharedMesh!.chunks.Length) >= 8);
+    }
+
+    [Fact]
+    public void Chunks_that_do_not_fit_the_indices_are_refused_and_a_changed_mesh_drops_them()
+    {
+        var mesh = Primitives.Cube();
+        var whole = new Bounds(Vector3.Zero, Vector3.One);
+        Assert.True(mesh.SetChunks([new MeshChunk(0, 18, whole), new MeshChunk(18, 18, whole)]));
+        Assert.Equal(2, mesh.chunks.Length);
+
+        foreach (var bad in new MeshChunk[][]
+        {
+            [new MeshChunk(0, 40, whole)],                              // past the end
+            [new MeshChunk(0, 4, whole)],                               // not whole triangles
+            [new MeshChunk(18, 6, whole), new MeshChunk(0, 6, whole)],  // out of order
+            [new MeshChunk(0, 12, whole), new MeshChunk(6, 6, whole)],  // overlapping
+        })
+        {
+            Assert.False(mesh.SetChunks(bad));
+        }
+        Assert.Equal(4, _host.errors.Count);
+        Assert.Equal(2, mesh.chunks.Length);
+
+        mesh.vertices = mesh.vertices;
+        Assert.Equal(0, mesh.chunks.Length);
+    }
+
+    [Fact]
     public void A_crowded_cell_is_split_so_that_no_merged_mesh_passes_65535_vertices()
     {
         var material = new Material();
