@@ -29,4 +29,10 @@ internal enum LitFeatures
 
     /// <summary>With <see cref="Shadowed"/>: four filtered taps, for soft edges.</summary>
     SoftShadows = 64,
+
+    /// <summary>The ground is wet: what faces up is darker and shines.</summary>
+    Wet = 128,
+
+    /// <summary>With <see cref="Textured"/>: the panes the texture's alpha marks light up (at night).</summary>
+    Windows = 256,
 }

@@ -129,8 +129,10 @@ internal sealed unsafe class LitShader : IDisposable
         #ifdef TEXTURED
             vec4 texel = texture(texture0, fragTexCoord);
             vec4 base = texel * colDiffuse * fragColor;
+        #ifdef WINDOWS
             // Lit windows at night: the texture's alpha marks them, warm and unshaded.
             vec3 windows = vec3(1.0, 0.8, 0.5) * ((1.0 - texel.a) * windowGlow * 1.6);
+        #endif
         #else
             vec4 base = colDiffuse * fragColor;
         #endif
@@ -138,10 +140,15 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 lit = base.rgb + emission;
         #else
             vec3 n = normalize(fragNormal);
+        #ifdef WET
             // A wet road is darker and shines: only what faces up holds water.
             float wet = wetness * smoothstep(0.6, 0.9, n.y);
             base.rgb *= 1.0 - 0.45 * wet;
             float gloss = max(glossiness, wet * 0.8);
+        #else
+            float wet = 0.0;
+            float gloss = glossiness;
+        #endif
             vec3 l = -sunDirection;
             float ndl = max(dot(n, l), 0.0);
         #ifdef SHADOWS
@@ -190,7 +197,7 @@ internal sealed unsafe class LitShader : IDisposable
         #else
             vec3 lit = base.rgb * diffuse + emission;
         #endif
-        #ifdef TEXTURED
+        #if defined(TEXTURED) && defined(WINDOWS)
             lit += windows;
         #endif
         #endif
@@ -254,6 +261,8 @@ internal sealed unsafe class LitShader : IDisposable
             + ((features & LitFeatures.Textured) != 0 ? "#define TEXTURED\n" : "")
             + ((features & LitFeatures.Shadowed) != 0 ? "#define SHADOWS\n" : "")
             + ((features & LitFeatures.SoftShadows) != 0 ? "#define SOFT_SHADOWS\n" : "")
+            + ((features & LitFeatures.Wet) != 0 ? "#define WET\n" : "")
+            + ((features & LitFeatures.Windows) != 0 ? "#define WINDOWS\n" : "")
             + $"#define FOG {fogMode}\n";
         Shader = Raylib.LoadShaderFromMemory(header + (instanced ? InstancedVertexSource : VertexSource), header + FragmentSource);
         InstanceAttribute = instanced ? AttributeLocation(Shader.Id, "instanceTransform"u8) : -1;

@@ -9,8 +9,9 @@ namespace Khiaban.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShaderSet : IDisposable
 {
-    // Highlights fainter than a few levels of 255 are not worth a pow on every pixel.
-    public const float MinGlossiness = 0.02f;
+    // A dry matte surface (kerbs, roofs, paving) would get a broad sheen of a few levels of 255 at
+    // most: not worth a pow and two normalisations on every one of its pixels.
+    public const float MinGlossiness = 0.1f;
 
     private readonly Dictionary<int, LitShader> _variants = [];
     private int _frame;
@@ -63,9 +64,20 @@ internal sealed class LitShaderSet : IDisposable
         {
             features &= LitFeatures.Unlit | LitFeatures.Instanced | LitFeatures.Textured;
         }
-        else if (shadowed)
+        else
         {
-            features |= _shadowFeatures;
+            if (shadowed)
+            {
+                features |= _shadowFeatures;
+            }
+            if (_wetness > 0f)
+            {
+                features |= LitFeatures.Wet;
+            }
+        }
+        if ((features & LitFeatures.Textured) == 0)
+        {
+            features &= ~LitFeatures.Windows;
         }
         var key = (int)features | (_fogMode << 8);
         if (!_variants.TryGetValue(key, out var shader))

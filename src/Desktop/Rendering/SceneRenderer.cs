@@ -318,7 +318,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             min = Vector3.Min(min, item.bounds.min);
             max = Vector3.Max(max, item.bounds.max);
         }
-        var shader = UseShader(m, glossiness, LitFeatures.Instanced, min, max);
+        var glow = WindowGlow(m);
+        var shader = UseShader(m, glossiness, LitFeatures.Instanced | (glow > 0f ? LitFeatures.Windows : LitFeatures.None), min, max);
         if (shader.InstanceAttribute < 0)
         {
             foreach (var item in group.Items)
@@ -328,7 +329,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         shader.SetInstancedDraw(viewProjection, ToVector4(m.color), emission, glossiness, uv);
-        shader.SetWindowGlow(WindowGlow(m));
+        shader.SetWindowGlow(glow);
         group.Gpu.DrawInstanced(first.subMesh, _instanceBuffer, shader.InstanceAttribute, group.Offset * 64, group.Items.Count);
         Drawn(group.Gpu.SubMeshes[first.subMesh].Count * group.Items.Count);
     }
@@ -388,9 +389,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var m = item.material;
         BindMaterial(m, out var emission, out var glossiness, out var uv);
-        var shader = UseShader(m, glossiness, LitFeatures.None, item.bounds.min, item.bounds.max);
+        var glow = WindowGlow(m);
+        var shader = UseShader(m, glossiness, glow > 0f ? LitFeatures.Windows : LitFeatures.None, item.bounds.min, item.bounds.max);
         shader.SetDraw(item.localToWorld, viewProjection, ToVector4(m.color), emission, glossiness, uv);
-        shader.SetWindowGlow(WindowGlow(m));
+        shader.SetWindowGlow(glow);
         if (item.pass == RenderPass.Opaque && item.subMesh == 0 && item.mesh.chunks.Length > 0)
         {
             DrawChunksInView(item, gpu);

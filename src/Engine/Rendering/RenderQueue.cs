@@ -6,7 +6,7 @@ namespace Khiaban.Engine;
 /// What one camera sees of the mesh renderers, in the order to draw it: the renderers on the
 /// camera's layers whose bounds reach into its view, each at the level of detail its height on
 /// screen asks for, one item per sub-mesh with the material of its slot (the last slot serves the
-/// sub-meshes past the end). Opaque items come first, nearest first, so the depth test spares the
+/// sub-meshes past the end). Opaque items come first, nearest first (by the nearest point of their bounds), so the depth test spares the
 /// pixels behind them; transparent ones follow, farthest first, so they blend over what is behind.
 /// The view and projection are GL's (depth -1..1), as the window draws them. After the first few
 /// frames a build allocates nothing: the city asks for one every frame.
@@ -18,6 +18,7 @@ public sealed class RenderQueue
     private RenderItem[] _transparent = new RenderItem[64];
     private int _count;
     private int _opaqueCount;
+    private float[] _sortKeys = new float[256];
 
     public Vector3 eye { get; private set; }
 
@@ -98,7 +99,18 @@ public sealed class RenderQueue
         }
 
         _opaqueCount = _count;
-        _items.AsSpan(0, _count).Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        // Opaque draws go by their nearest point: a merged block the camera stands in comes first, not by its far-off centre.
+        if (_sortKeys.Length < _count)
+        {
+            _sortKeys = new float[_items.Length];
+        }
+        var keys = _sortKeys.AsSpan(0, _count);
+        for (var i = 0; i < _count; i++)
+        {
+            var b = _items[i].bounds;
+            keys[i] = Vector3.DistanceSquared(eye, Vector3.Clamp(eye, b.min, b.max));
+        }
+        keys.Sort(_items.AsSpan(0, _count));
         var behind = _transparent.AsSpan(0, transparentCount);
         behind.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         if (_items.Length < _count + transparentCount)
