@@ -418,7 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var distance = Vector3.Distance(eye, Vector3.Clamp(eye, bounds.min, bounds.max));
-            if (distance <= _farClip)
+            if (distance <= MathF.Min(_farClip, chunk.drawDistance))
             {
                 _chunksInView.Add((distance, chunk.indexStart, chunk.indexCount));
             }

@@ -3,6 +3,7 @@ namespace Khiaban.Engine;
 /// <summary>
 /// A run of a mesh's first sub-mesh whose triangles lie together in space, with the box around
 /// them in the mesh's own space. A renderer can draw only the runs in view, nearest first, so a
-/// merged mesh the size of a city block costs what is seen of it.
+/// merged mesh the size of a city block costs what is seen of it. Small things (trees, poles) carry
+/// a <paramref name="drawDistance"/> past which they are too small to draw.
 /// </summary>
-public readonly record struct MeshChunk(int indexStart, int indexCount, Bounds bounds);
+public readonly record struct MeshChunk(int indexStart, int indexCount, Bounds bounds, float drawDistance = float.PositiveInfinity);

@@ -26,7 +26,7 @@ public sealed class StaticBatch
 
     private readonly record struct GroupKey(int CellX, int CellZ, Material Material, int Layer, ShadowCastingMode Shadows, bool ReceiveShadows);
 
-    private readonly record struct Piece(Mesh Mesh, int SubMesh, Matrix4x4 Placement, GroupKey Key, int Chunk, Bounds Bounds);
+    private readonly record struct Piece(Mesh Mesh, int SubMesh, Matrix4x4 Placement, GroupKey Key, int Chunk, Bounds Bounds, float DrawDistance);
 
     public StaticBatch(float cellSize = DefaultCellSize)
     {
@@ -43,8 +43,9 @@ public sealed class StaticBatch
     /// <summary>Sub-meshes added so far.</summary>
     public int pieceCount => _pieces.Count;
 
-    /// <summary>Adds every sub-mesh of a mesh, drawn with one material.</summary>
-    public bool Add(Mesh mesh, Matrix4x4 placement, Material material, int layer = 0, ShadowCastingMode shadows = ShadowCastingMode.On, bool receiveShadows = true)
+    /// <summary>Adds every sub-mesh of a mesh, drawn with one material; <paramref name="drawDistance"/> is how far from the camera it is still drawn.</summary>
+    public bool Add(Mesh mesh, Matrix4x4 placement, Material material, int layer = 0, ShadowCastingMode shadows = ShadowCastingMode.On, bool receiveShadows = true,
+        float drawDistance = float.PositiveInfinity)
     {
         if (mesh is null || !mesh)
         {
@@ -53,15 +54,21 @@ public sealed class StaticBatch
         }
         var materials = new Material?[mesh.subMeshCount];
         Array.Fill(materials, material);
-        return Add(mesh, placement, materials, layer, shadows, receiveShadows);
+        return Add(mesh, placement, materials, layer, shadows, receiveShadows, drawDistance);
     }
 
     /// <summary>
     /// Adds a mesh with a material per sub-mesh, as a renderer draws it: a sub-mesh without a material
     /// is not drawn, so it is left out. False when nothing of it was added.
     /// </summary>
-    public bool Add(Mesh mesh, Matrix4x4 placement, Material?[] materials, int layer = 0, ShadowCastingMode shadows = ShadowCastingMode.On, bool receiveShadows = true)
+    public bool Add(Mesh mesh, Matrix4x4 placement, Material?[] materials, int layer = 0, ShadowCastingMode shadows = ShadowCastingMode.On, bool receiveShadows = true,
+        float drawDistance = float.PositiveInfinity)
     {
+        if (!(drawDistance > 0f))
+        {
+            Debug.LogError($"StaticBatch.Add: draw distance {drawDistance} refused; {mesh?.name} is drawn at any distance.");
+            drawDistance = float.PositiveInfinity;
+        }
         if (mesh is null || !mesh || materials is null)
         {
             Debug.LogError("StaticBatch.Add: the mesh or its materials are missing.");
@@ -99,7 +106,7 @@ public sealed class StaticBatch
             }
             var vertices = mesh.subMeshCount == 1 ? mesh.vertexCount : Math.Min(mesh.vertexCount, indices);
             _sizes[key] = (size.Vertices + vertices, size.Indices + indices);
-            _pieces.Add(new Piece(mesh, s, placement, key, chunk, placed));
+            _pieces.Add(new Piece(mesh, s, placement, key, chunk, placed, drawDistance));
             _largest = Math.Max(_largest, mesh.vertexCount);
             added = true;
         }
@@ -128,9 +135,9 @@ public sealed class StaticBatch
         }
         var remap = new int[_largest];
         // Pieces of a chunk go in one after another (in the order they came), so each chunk is one run of indices.
-        var ordered = _pieces.Select(static (p, i) => (Piece: p, Index: i)).OrderBy(static p => p.Piece.Chunk).ThenBy(static p => p.Index);
-        var runs = new Dictionary<GroupKey, List<(int Indices, Bounds Bounds)>>(_order.Count);
-        var lastChunk = new Dictionary<GroupKey, int>(_order.Count);
+        var ordered = _pieces.Select(static (p, i) => (Piece: p, Index: i)).OrderBy(static p => p.Piece.Chunk).ThenBy(static p => p.Piece.DrawDistance).ThenBy(static p => p.Index);
+        var runs = new Dictionary<GroupKey, List<(int Indices, Bounds Bounds, float DrawDistance)>>(_order.Count);
+        var lastChunk = new Dictionary<GroupKey, (int Chunk, float DrawDistance)>(_order.Count);
         foreach (var (piece, _) in ordered)
         {
             var builder = builders[piece.Key];
@@ -141,16 +148,16 @@ public sealed class StaticBatch
             {
                 runs[piece.Key] = list = [];
             }
-            if (lastChunk.TryGetValue(piece.Key, out var chunk) && chunk == piece.Chunk)
+            if (lastChunk.TryGetValue(piece.Key, out var last) && last == (piece.Chunk, piece.DrawDistance))
             {
-                var (indices, bounds) = list[^1];
+                var (indices, bounds, distance) = list[^1];
                 bounds.Encapsulate(piece.Bounds);
-                list[^1] = (indices + added, bounds);
+                list[^1] = (indices + added, bounds, distance);
             }
             else
             {
-                list.Add((added, piece.Bounds));
-                lastChunk[piece.Key] = piece.Chunk;
+                list.Add((added, piece.Bounds, piece.DrawDistance));
+                lastChunk[piece.Key] = (piece.Chunk, piece.DrawDistance);
             }
         }
         var created = new List<MeshRenderer>();
@@ -184,17 +191,17 @@ public sealed class StaticBatch
 
     // A merged mesh too big for 16-bit indices is cut into several, triangles kept in order: each
     // mesh takes the part of every run that falls into its own indices.
-    private static MeshChunk[] Slice(List<(int Indices, Bounds Bounds)> runs, int first, int count)
+    private static MeshChunk[] Slice(List<(int Indices, Bounds Bounds, float DrawDistance)> runs, int first, int count)
     {
         var result = new List<MeshChunk>();
         var at = 0;
-        foreach (var (indices, bounds) in runs)
+        foreach (var (indices, bounds, distance) in runs)
         {
             var start = Math.Max(at, first);
             var end = Math.Min(at + indices, first + count);
             if (end > start)
             {
-                result.Add(new MeshChunk(start - first, end - start, bounds));
+                result.Add(new MeshChunk(start - first, end - start, bounds, distance));
             }
             at += indices;
         }

@@ -233,7 +233,7 @@ public static partial class CityBuilder
                 trunk.center = foot + new Vector3(0f, 1.5f + SolidGap, 0f);
                 trunk.size = new Vector3(0.5f, 3f, 0.5f);
             }
-            sink.Flush($"Trees {group.Key.X},{group.Key.Z}");
+            sink.Flush($"Trees {group.Key.X},{group.Key.Z}", CityView.TreeDrawDistance);
         }
     }
 
@@ -299,7 +299,7 @@ public static partial class CityBuilder
                         }
                 }
             }
-            sink.Flush($"Furniture {group.Key.X},{group.Key.Z}");
+            sink.Flush($"Furniture {group.Key.X},{group.Key.Z}", CityView.FurnitureDrawDistance);
         }
     }
 
@@ -524,7 +524,8 @@ public static partial class CityBuilder
             return mb;
         }
 
-        public void Flush(string name)
+        /// <param name="plainDrawDistance">How far from the camera the piece's untextured part is drawn (its lamp heads, paving and walls always are).</param>
+        public void Flush(string name, float plainDrawDistance = float.PositiveInfinity)
         {
             foreach (var (material, mb) in _open)
             {
@@ -536,7 +537,8 @@ public static partial class CityBuilder
                 var flat = !castShadows || material == materials.road || material == materials.paving;
                 foreach (var mesh in mb.ToMeshes(name))
                 {
-                    batch.Add(mesh, Matrix4x4.Identity, material, shadows: flat ? ShadowCastingMode.Off : ShadowCastingMode.On);
+                    batch.Add(mesh, Matrix4x4.Identity, material, shadows: flat ? ShadowCastingMode.Off : ShadowCastingMode.On,
+                        drawDistance: material == materials.plain ? plainDrawDistance : float.PositiveInfinity);
                 }
             }
             _open.Clear();
