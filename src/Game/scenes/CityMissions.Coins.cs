@@ -75,6 +75,8 @@ public static partial class CityMissions
         gold.SetFloat("_Glossiness", 0.8f);
         gold.SetColor("_EmissionColor", new Color(0.45f, 0.32f, 0.05f));
         var mesh = Primitives.Cylinder(0.55f, 0.12f, 24, true, MeshAxis.Z);
+        // Past a few dozen metres a coin is a handful of pixels: eight sides draw it as round.
+        mesh.SetLod(Primitives.Cylinder(0.55f, 0.12f, 8, true, MeshAxis.Z), 0.03f);
         var i = 0;
         foreach (var at in CityCoins.Place(layout))
         {
