@@ -403,7 +403,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The chunks of a merged mesh that are in view and within the far plane, nearest first, so the
+    /// The chunks of a merged mesh that are in view and within their reach of the far plane, nearest first, so the
     /// depth test spares the pixels behind them; runs that follow on in the mesh go as one draw.
     /// </summary>
     private void DrawChunksInView(in RenderItem item, GpuMesh gpu)
@@ -418,7 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var distance = Vector3.Distance(eye, Vector3.Clamp(eye, bounds.min, bounds.max));
-            if (distance <= MathF.Min(_farClip, chunk.drawDistance))
+            if (distance <= _farClip * MathF.Min(1f, chunk.reach))
             {
                 _chunksInView.Add((distance, chunk.indexStart, chunk.indexCount));
             }

@@ -57,7 +57,7 @@ public sealed class Mesh : EngineObject
         var end = 0;
         foreach (var run in runs)
         {
-            if (run.indexStart < end || run.indexCount <= 0 || run.indexStart % 3 != 0 || run.indexCount % 3 != 0 || run.indexStart + run.indexCount > indices || !(run.drawDistance > 0f))
+            if (run.indexStart < end || run.indexCount <= 0 || run.indexStart % 3 != 0 || run.indexCount % 3 != 0 || run.indexStart + run.indexCount > indices || !(run.reach > 0f))
             {
                 Debug.LogError($"Mesh {name}: the run at {run.indexStart} of {run.indexCount} indices does not fit its {indices} indices in order; the runs were refused.");
                 return false;

@@ -26,7 +26,7 @@ public sealed class StaticBatch
 
     private readonly record struct GroupKey(int CellX, int CellZ, Material Material, int Layer, ShadowCastingMode Shadows, bool ReceiveShadows);
 
-    private readonly record struct Piece(Mesh Mesh, int SubMesh, Matrix4x4 Placement, GroupKey Key, int Chunk, Bounds Bounds, float DrawDistance);
+    private readonly record struct Piece(Mesh Mesh, int SubMesh, Matrix4x4 Placement, GroupKey Key, int Chunk, Bounds Bounds, float Reach);
 
     public StaticBatch(float cellSize = DefaultCellSize)
     {
@@ -43,9 +43,9 @@ public sealed class StaticBatch
     /// <summary>Sub-meshes added so far.</summary>
     public int pieceCount => _pieces.Count;
 
-    /// <summary>Adds every sub-mesh of a mesh, drawn with one material; <paramref name="drawDistance"/> is how far from the camera it is still drawn.</summary>
+    /// <summary>Adds every sub-mesh of a mesh, drawn with one material out to <paramref name="reach"/> of the camera's far plane (see <see cref="MeshChunk"/>).</summary>
     public bool Add(Mesh mesh, Matrix4x4 placement, Material material, int layer = 0, ShadowCastingMode shadows = ShadowCastingMode.On, bool receiveShadows = true,
-        float drawDistance = float.PositiveInfinity)
+        float reach = 1f)
     {
         if (mesh is null || !mesh)
         {
@@ -54,7 +54,7 @@ public sealed class StaticBatch
         }
         var materials = new Material?[mesh.subMeshCount];
         Array.Fill(materials, material);
-        return Add(mesh, placement, materials, layer, shadows, receiveShadows, drawDistance);
+        return Add(mesh, placement, materials, layer, shadows, receiveShadows, reach);
     }
 
     /// <summary>
@@ -62,12 +62,12 @@ public sealed class StaticBatch
     /// is not drawn, so it is left out. False when nothing of it was added.
     /// </summary>
     public bool Add(Mesh mesh, Matrix4x4 placement, Material?[] materials, int layer = 0, ShadowCastingMode shadows = ShadowCastingMode.On, bool receiveShadows = true,
-        float drawDistance = float.PositiveInfinity)
+        float reach = 1f)
     {
-        if (!(drawDistance > 0f))
+        if (!(reach > 0f))
         {
-            Debug.LogError($"StaticBatch.Add: draw distance {drawDistance} refused; {mesh?.name} is drawn at any distance.");
-            drawDistance = float.PositiveInfinity;
+            Debug.LogError($"StaticBatch.Add: a reach of {reach} refused; {mesh?.name} is drawn out to the far plane.");
+            reach = 1f;
         }
         if (mesh is null || !mesh || materials is null)
         {
@@ -106,7 +106,7 @@ public sealed class StaticBatch
             }
             var vertices = mesh.subMeshCount == 1 ? mesh.vertexCount : Math.Min(mesh.vertexCount, indices);
             _sizes[key] = (size.Vertices + vertices, size.Indices + indices);
-            _pieces.Add(new Piece(mesh, s, placement, key, chunk, placed, drawDistance));
+            _pieces.Add(new Piece(mesh, s, placement, key, chunk, placed, reach));
             _largest = Math.Max(_largest, mesh.vertexCount);
             added = true;
         }
@@ -135,9 +135,9 @@ public sealed class StaticBatch
         }
         var remap = new int[_largest];
         // Pieces of a chunk go in one after another (in the order they came), so each chunk is one run of indices.
-        var ordered = _pieces.Select(static (p, i) => (Piece: p, Index: i)).OrderBy(static p => p.Piece.Chunk).ThenBy(static p => p.Piece.DrawDistance).ThenBy(static p => p.Index);
-        var runs = new Dictionary<GroupKey, List<(int Indices, Bounds Bounds, float DrawDistance)>>(_order.Count);
-        var lastChunk = new Dictionary<GroupKey, (int Chunk, float DrawDistance)>(_order.Count);
+        var ordered = _pieces.Select(static (p, i) => (Piece: p, Index: i)).OrderBy(static p => p.Piece.Chunk).ThenBy(static p => p.Piece.Reach).ThenBy(static p => p.Index);
+        var runs = new Dictionary<GroupKey, List<(int Indices, Bounds Bounds, float Reach)>>(_order.Count);
+        var lastChunk = new Dictionary<GroupKey, (int Chunk, float Reach)>(_order.Count);
         foreach (var (piece, _) in ordered)
         {
             var builder = builders[piece.Key];
@@ -148,7 +148,7 @@ public sealed class StaticBatch
             {
                 runs[piece.Key] = list = [];
             }
-            if (lastChunk.TryGetValue(piece.Key, out var last) && last == (piece.Chunk, piece.DrawDistance))
+            if (lastChunk.TryGetValue(piece.Key, out var last) && last == (piece.Chunk, piece.Reach))
             {
                 var (indices, bounds, distance) = list[^1];
                 bounds.Encapsulate(piece.Bounds);
@@ -156,8 +156,8 @@ public sealed class StaticBatch
             }
             else
             {
-                list.Add((added, piece.Bounds, piece.DrawDistance));
-                lastChunk[piece.Key] = (piece.Chunk, piece.DrawDistance);
+                list.Add((added, piece.Bounds, piece.Reach));
+                lastChunk[piece.Key] = (piece.Chunk, piece.Reach);
             }
         }
         var created = new List<MeshRenderer>();
@@ -191,7 +191,7 @@ public sealed class StaticBatch
 
     // A merged mesh too big for 16-bit indices is cut into several, triangles kept in order: each
     // mesh takes the part of every run that falls into its own indices.
-    private static MeshChunk[] Slice(List<(int Indices, Bounds Bounds, float DrawDistance)> runs, int first, int count)
+    private static MeshChunk[] Slice(List<(int Indices, Bounds Bounds, float Reach)> runs, int first, int count)
     {
         var result = new List<MeshChunk>();
         var at = 0;

@@ -141,6 +141,24 @@ public sealed class StaticBatcherTests : IDisposable
     }
 
     [Fact]
+    public void Small_pieces_keep_their_reach_in_chunks_of_their_own_and_a_reach_that_is_not_a_share_is_refused()
+    {
+        var material = new Material();
+        var box = Primitives.Cube();
+        var batch = new StaticBatch(200f);
+        // A building and a tree in the same square, then a second tree and a broken reach.
+        Assert.True(batch.Add(box, Matrix4x4.CreateTranslation(10, 0, 10), material));
+        Assert.True(batch.Add(box, Matrix4x4.CreateTranslation(12, 0, 10), material, reach: 0.7f));
+        Assert.True(batch.Add(box, Matrix4x4.CreateTranslation(14, 0, 10), material, reach: 0.7f));
+        Assert.True(batch.Add(box, Matrix4x4.CreateTranslation(16, 0, 10), material, reach: float.NaN));
+        Assert.Single(_host.errors);
+
+        var chunks = batch.Build(new GameObject("generated")).Single().sharedMesh!.chunks.ToArray();
+
+        Assert.Equal([(2 * 36, 0.7f), (2 * 36, 1f)], chunks.Select(c => (c.indexCount, c.reach)).Order());
+    }
+
+    [Fact]
     public void Chunks_that_do_not_fit_the_indices_are_refused_and_a_changed_mesh_drops_them()
     {
         var mesh = Primitives.Cube();

@@ -75,7 +75,7 @@ public static partial class CityBuilder
                         BeltCrown(mb, kind, foot, height, crown, leaf);
                     }
                 }
-                sink.Flush($"City Edge {side}.{(int)(from / piece)}", CityView.EdgeDrawDistance);
+                sink.Flush($"City Edge {side}.{(int)(from / piece)}", CityView.EdgeDrawDistance / CityView.FarClip);
             }
             side++;
         }

@@ -233,7 +233,7 @@ public static partial class CityBuilder
                 trunk.center = foot + new Vector3(0f, 1.5f + SolidGap, 0f);
                 trunk.size = new Vector3(0.5f, 3f, 0.5f);
             }
-            sink.Flush($"Trees {group.Key.X},{group.Key.Z}", CityView.TreeDrawDistance);
+            sink.Flush($"Trees {group.Key.X},{group.Key.Z}", CityView.TreeDrawDistance / CityView.FarClip);
         }
     }
 
@@ -299,7 +299,7 @@ public static partial class CityBuilder
                         }
                 }
             }
-            sink.Flush($"Furniture {group.Key.X},{group.Key.Z}", CityView.FurnitureDrawDistance);
+            sink.Flush($"Furniture {group.Key.X},{group.Key.Z}", CityView.FurnitureDrawDistance / CityView.FarClip);
         }
     }
 
@@ -524,8 +524,8 @@ public static partial class CityBuilder
             return mb;
         }
 
-        /// <param name="plainDrawDistance">How far from the camera the piece's untextured part is drawn (its lamp heads, paving and walls always are).</param>
-        public void Flush(string name, float plainDrawDistance = float.PositiveInfinity)
+        /// <param name="plainReach">The share of the far plane out to which the piece's untextured part is drawn (its lamp heads, paving and walls go all the way).</param>
+        public void Flush(string name, float plainReach = 1f)
         {
             foreach (var (material, mb) in _open)
             {
@@ -538,7 +538,7 @@ public static partial class CityBuilder
                 foreach (var mesh in mb.ToMeshes(name))
                 {
                     batch.Add(mesh, Matrix4x4.Identity, material, shadows: flat ? ShadowCastingMode.Off : ShadowCastingMode.On,
-                        drawDistance: material == materials.plain ? plainDrawDistance : float.PositiveInfinity);
+                        reach: material == materials.plain ? plainReach : 1f);
                 }
             }
             _open.Clear();

@@ -7,8 +7,9 @@ public static class CityView
     public const float FogStart = 140f;
 
     /// <summary>
-    /// Trees are left out beyond this, half hidden in the fog already: a crown is a few pixels
-    /// there, and the city's far half of trees would cost the renderer more than all its buildings.
+    /// Trees are left out beyond this (in the city's view; a camera that sees farther, farther in
+    /// proportion), half hidden in the fog already: a crown is a few pixels there, and the far half
+    /// of the trees in view would cost the renderer more than all its buildings.
     /// </summary>
     public const float TreeDrawDistance = 270f;
 
