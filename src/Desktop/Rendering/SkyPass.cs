@@ -39,6 +39,7 @@ internal sealed unsafe class SkyPass : IDisposable
 
     private const string WorldFragmentSource = """
         #version 330
+        #define CLOUD_PERIOD 16.0
         in vec4 fragColor;
         in vec2 ndc;
         uniform mat4 clipToDirection;
@@ -49,15 +50,8 @@ internal sealed unsafe class SkyPass : IDisposable
         uniform vec3 sunColor;
         uniform float cover;
         uniform float time;
+        uniform sampler2D texture0;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p);
-            vec2 f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
-        }
         void main()
         {
             vec4 far = clipToDirection * vec4(ndc, 1.0, 1.0);
@@ -74,7 +68,7 @@ internal sealed unsafe class SkyPass : IDisposable
             {
                 // The cloud layer as a plane: farther clouds crowd towards the horizon.
                 vec2 p = d.xz / (up + 0.08) * 1.6 + vec2(time * 0.012, time * 0.004);
-                float n = noise(p) * 0.5 + noise(p * 2.1 + 3.7) * 0.28 + noise(p * 4.3 + 9.1) * 0.14 + noise(p * 8.7) * 0.08;
+                float n = texture(texture0, p * (1.0 / CLOUD_PERIOD)).r;
                 clouds = smoothstep(1.0 - cover - 0.12, 1.0 - cover + 0.38, n) * smoothstep(0.01, 0.22, up);
             }
             // Clouds are as bright as the light there is: white by day, grey in rain, dim at night.
@@ -89,7 +83,12 @@ internal sealed unsafe class SkyPass : IDisposable
     // The top gradient reaches from the top of the view down to this fraction of its height.
     private const float HorizonFraction = 0.6f;
 
+    // The clouds' noise, baked once: four octaves of value noise that tile over this many lattice cells.
+    private const int CloudPeriod = 16;
+    private const int CloudTextureSize = 256;
+
     private readonly Shader _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+    private readonly Raylib_cs.Texture2D _clouds = CloudTexture();
     private readonly Shader _world = Raylib.LoadShaderFromMemory(VertexSource, WorldFragmentSource);
     private readonly int _clipToDirection;
     private readonly int _top;
@@ -157,6 +156,7 @@ internal sealed unsafe class SkyPass : IDisposable
         Set(_sunColor, sunColor);
         Rlgl.SetUniform(_cover, &cover, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_time, &time, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetTexture(_clouds.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex2f(-1f, 1f);
@@ -164,6 +164,7 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.Vertex2f(1f, -1f);
         Rlgl.Vertex2f(1f, 1f);
         Rlgl.End();
+        Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
     }
@@ -181,9 +182,70 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.Vertex2f(1f, y0);
     }
 
+    /// <summary>
+    /// Fractal value noise (octaves of twice the frequency and about half the weight), periodic so the
+    /// texture repeats without a seam. Looked up once per sky pixel, it replaces sixteen hashed lattice
+    /// values the pixel would otherwise work out.
+    /// </summary>
+    private static Raylib_cs.Texture2D CloudTexture()
+    {
+        var pixels = new byte[CloudTextureSize * CloudTextureSize];
+        ReadOnlySpan<(int Frequency, float Weight)> octaves = [(1, 0.5f), (2, 0.28f), (4, 0.14f), (8, 0.08f)];
+        for (var y = 0; y < CloudTextureSize; y++)
+        {
+            for (var x = 0; x < CloudTextureSize; x++)
+            {
+                var px = x * (float)CloudPeriod / CloudTextureSize;
+                var py = y * (float)CloudPeriod / CloudTextureSize;
+                var n = 0f;
+                foreach (var (frequency, weight) in octaves)
+                {
+                    n += weight * ValueNoise(px * frequency, py * frequency, CloudPeriod * frequency, frequency);
+                }
+                pixels[y * CloudTextureSize + x] = (byte)Math.Clamp((int)(n * 255f + 0.5f), 0, 255);
+            }
+        }
+        Raylib_cs.Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var id = Rlgl.LoadTexture(data, CloudTextureSize, CloudTextureSize, PixelFormat.UncompressedGrayscale, 1);
+            texture = new Raylib_cs.Texture2D { Id = id, Width = CloudTextureSize, Height = CloudTextureSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+        // Towards the horizon the cloud plane is seen edge on: the smaller levels keep it from shimmering.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    private static float ValueNoise(float x, float y, int period, int salt)
+    {
+        var ix = (int)MathF.Floor(x);
+        var iy = (int)MathF.Floor(y);
+        var fx = x - ix;
+        var fy = y - iy;
+        fx = fx * fx * (3f - 2f * fx);
+        fy = fy * fy * (3f - 2f * fy);
+        float Corner(int cx, int cy) => Hash(((cx % period) + period) % period, ((cy % period) + period) % period, salt);
+        var top = Lerp(Corner(ix, iy), Corner(ix + 1, iy), fx);
+        var bottom = Lerp(Corner(ix, iy + 1), Corner(ix + 1, iy + 1), fx);
+        return Lerp(top, bottom, fy);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private static float Hash(int x, int y, int salt)
+    {
+        var h = unchecked((uint)(x * 374761393 + y * 668265263 + salt * 1274126177));
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
     public void Dispose()
     {
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_world);
+        Raylib.UnloadTexture(_clouds);
     }
 }
