@@ -44,7 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowPass _shadows;
     private bool _shadowed;
     private float _farClip;
-    private readonly List<(float Distance, int Start, int Count)> _chunksInView = [];
+    private readonly List<(float Distance, int Start, int Count, bool Reached)> _chunksInView = [];
+    private int _chunksInShadowReach;
     private (int Start, int Count)[] _runs = new (int, int)[64];
     private float _nightLights;
 
@@ -339,7 +340,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// spot light reaches the box from min to max (and then only those lights), no highlights on a matte material,
     /// no shadow lookups where no caster can shade the box.
     /// </summary>
-    private LitShader UseShader(Material m, float glossiness, LitFeatures features, Vector3 min, Vector3 max)
+    private LitShader UseShader(Material m, float glossiness, LitFeatures features, Vector3 min, Vector3 max, bool mayBeShadowed = true)
     {
         if (m.mainTexture is { } texture && texture)
         {
@@ -354,7 +355,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             features |= LitFeatures.Specular;
         }
         // Most of the view lies outside every caster's shadow: there the map is not looked up at all.
-        var shadowed = _shadowed && _shadows.Reaches(min, max);
+        var shadowed = mayBeShadowed && _shadowed && _shadows.Reaches(min, max);
         var count = 0;
         foreach (var light in _lights)
         {
@@ -390,26 +391,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = item.material;
         BindMaterial(m, out var emission, out var glossiness, out var uv);
         var glow = WindowGlow(m);
-        var shader = UseShader(m, glossiness, glow > 0f ? LitFeatures.Windows : LitFeatures.None, item.bounds.min, item.bounds.max);
-        shader.SetDraw(item.localToWorld, viewProjection, ToVector4(m.color), emission, glossiness, uv);
-        shader.SetWindowGlow(glow);
+        var features = glow > 0f ? LitFeatures.Windows : LitFeatures.None;
         if (item.pass == RenderPass.Opaque && item.subMesh == 0 && item.mesh.chunks.Length > 0)
         {
-            DrawChunksInView(item, gpu);
+            CollectChunksInView(item);
+            // The sun's map is looked up only in the chunks some caster's shadow can reach.
+            for (var pass = 0; pass < 2; pass++)
+            {
+                var reached = pass == 0;
+                if ((reached ? _chunksInShadowReach : _chunksInView.Count - _chunksInShadowReach) == 0)
+                {
+                    continue;
+                }
+                var part = UseShader(m, glossiness, features, item.bounds.min, item.bounds.max, mayBeShadowed: reached);
+                part.SetDraw(item.localToWorld, viewProjection, ToVector4(m.color), emission, glossiness, uv);
+                part.SetWindowGlow(glow);
+                DrawChunkRuns(gpu, reached);
+            }
             return;
         }
+        var shader = UseShader(m, glossiness, features, item.bounds.min, item.bounds.max);
+        shader.SetDraw(item.localToWorld, viewProjection, ToVector4(m.color), emission, glossiness, uv);
+        shader.SetWindowGlow(glow);
         gpu.Draw(item.subMesh);
         Drawn(gpu.SubMeshes[item.subMesh].Count);
     }
 
     /// <summary>
-    /// The chunks of a merged mesh that are in view and within their reach of the far plane, nearest first, so the
-    /// depth test spares the pixels behind them; runs that follow on in the mesh go as one draw.
+    /// The chunks of a merged mesh that are in view and within their reach of the far plane, nearest
+    /// first, so the depth test spares the pixels behind them; each marked with whether a caster's
+    /// shadow can reach it.
     /// </summary>
-    private void DrawChunksInView(in RenderItem item, GpuMesh gpu)
+    private void CollectChunksInView(in RenderItem item)
     {
         var eye = _queue.eye;
         _chunksInView.Clear();
+        _chunksInShadowReach = 0;
         foreach (ref readonly var chunk in item.mesh.chunks)
         {
             var bounds = chunk.bounds.Transformed(item.localToWorld);
@@ -420,18 +437,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var distance = Vector3.Distance(eye, Vector3.Clamp(eye, bounds.min, bounds.max));
             if (distance <= _farClip * MathF.Min(1f, chunk.reach))
             {
-                _chunksInView.Add((distance, chunk.indexStart, chunk.indexCount));
+                var reached = _shadowed && _shadows.Reaches(bounds.min, bounds.max);
+                _chunksInShadowReach += reached ? 1 : 0;
+                _chunksInView.Add((distance, chunk.indexStart, chunk.indexCount, reached));
             }
         }
         _chunksInView.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    /// <summary>Draws the collected chunks that are (or are not) within a shadow's reach; runs that follow on in the mesh go as one draw.</summary>
+    private void DrawChunkRuns(GpuMesh gpu, bool reached)
+    {
         if (_runs.Length < _chunksInView.Count)
         {
             _runs = new (int, int)[Math.Max(_chunksInView.Count, _runs.Length * 2)];
         }
         var count = 0;
         var indices = 0;
-        foreach (var (_, start, length) in _chunksInView)
+        foreach (var (_, start, length, inShadowReach) in _chunksInView)
         {
+            if (inShadowReach != reached)
+            {
+                continue;
+            }
             if (count > 0 && _runs[count - 1].Start + _runs[count - 1].Count == start)
             {
                 _runs[count - 1].Count += length;
