@@ -434,7 +434,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var distance = Vector3.Distance(eye, Vector3.Clamp(eye, bounds.min, bounds.max));
+            var distance = Vector3.Distance(eye, bounds.ClosestPoint(eye));
             if (distance <= _farClip * MathF.Min(1f, chunk.reach))
             {
                 var reached = _shadowed && _shadows.Reaches(bounds.min, bounds.max);

@@ -107,8 +107,7 @@ public sealed class RenderQueue
         var keys = _sortKeys.AsSpan(0, _count);
         for (var i = 0; i < _count; i++)
         {
-            var b = _items[i].bounds;
-            keys[i] = Vector3.DistanceSquared(eye, Vector3.Clamp(eye, b.min, b.max));
+            keys[i] = Vector3.DistanceSquared(eye, _items[i].bounds.ClosestPoint(eye));
         }
         keys.Sort(_items.AsSpan(0, _count));
         var behind = _transparent.AsSpan(0, transparentCount);
