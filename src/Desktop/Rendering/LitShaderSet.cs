@@ -13,7 +13,7 @@ internal sealed class LitShaderSet : IDisposable
     // most: not worth a pow and two normalisations on every one of its pixels.
     public const float MinGlossiness = 0.1f;
 
-    private readonly Dictionary<int, LitShader> _variants = [];
+    private readonly Dictionary<(LitFeatures Features, int FogMode), LitShader> _variants = [];
     private int _frame;
     private int _fogMode;
     private Vector3 _viewPos;
@@ -79,7 +79,7 @@ internal sealed class LitShaderSet : IDisposable
         {
             features &= ~LitFeatures.Windows;
         }
-        var key = (int)features | (_fogMode << 8);
+        var key = (features, _fogMode);
         if (!_variants.TryGetValue(key, out var shader))
         {
             shader = new LitShader(features, _fogMode);
