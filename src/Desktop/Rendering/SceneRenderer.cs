@@ -430,7 +430,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (ref readonly var chunk in item.mesh.chunks)
         {
             var bounds = chunk.bounds.Transformed(item.localToWorld);
-            if (!_queue.IsVisible(bounds))
+            if (!_queue.IsVisible(bounds) || _queue.IsOccluded(bounds))
             {
                 continue;
             }

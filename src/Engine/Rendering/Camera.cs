@@ -45,6 +45,9 @@ public sealed class Camera : Behaviour
     [SerializeField]
     private float _aspect = -1f;
 
+    [SerializeField]
+    private bool _useOcclusionCulling = true;
+
     public Camera()
         : base(drawn: true)
     {
@@ -130,6 +133,13 @@ public sealed class Camera : Behaviour
     {
         get => _depth;
         set => _depth = value;
+    }
+
+    /// <summary>Whether what <see cref="BoxOccluder"/>s hide from this camera is left out of its view (perspective views only).</summary>
+    public bool useOcclusionCulling
+    {
+        get => _useOcclusionCulling;
+        set => _useOcclusionCulling = value;
     }
 
     /// <summary>The layers this camera sees, one bit per layer.</summary>

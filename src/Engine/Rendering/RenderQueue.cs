@@ -4,7 +4,8 @@ namespace Khiaban.Engine;
 
 /// <summary>
 /// What one camera sees of the mesh renderers, in the order to draw it: the renderers on the
-/// camera's layers whose bounds reach into its view, each at the level of detail its height on
+/// camera's layers whose bounds reach into its view and are not hidden behind its nearest
+/// <see cref="BoxOccluder"/>s (see <see cref="OcclusionBuffer"/>), each at the level of detail its height on
 /// screen asks for, one item per sub-mesh with the material of its slot (the last slot serves the
 /// sub-meshes past the end). Opaque items come first, nearest first (by the nearest point of their bounds), so the depth test spares the
 /// pixels behind them; transparent ones follow, farthest first, so they blend over what is behind.
@@ -19,6 +20,15 @@ public sealed class RenderQueue
     private int _count;
     private int _opaqueCount;
     private float[] _sortKeys = new float[256];
+    private readonly OcclusionBuffer _occlusion = new();
+    private readonly List<(float Distance, Bounds Box)> _occluders = [];
+    private bool _occlusionOn;
+
+    /// <summary>Occluders drawn into a view's picture at most, nearest first: farther walls hide little the near ones have not.</summary>
+    public const int MaxOccluders = 64;
+
+    /// <summary>Occluders count within this share of the camera's far plane.</summary>
+    public const float OccluderReach = 0.5f;
 
     public Vector3 eye { get; private set; }
 
@@ -48,6 +58,7 @@ public sealed class RenderQueue
             : Projection.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         viewProjection = view * projection;
         ExtractFrustum(viewProjection);
+        _occlusionOn = !camera.orthographic && camera.useOcclusionCulling && DrawOccluders(camera.farClipPlane * OccluderReach, aspect, camera.cullingMask);
 
         _count = 0;
         var transparentCount = 0;
@@ -68,7 +79,7 @@ public sealed class RenderQueue
                 continue;
             }
             var distance = Vector3.Distance(eye, bounds.center);
-            if (distance - bounds.extents.Length() > far)
+            if (distance - bounds.extents.Length() > far || (_occlusionOn && _occlusion.IsOccluded(bounds)))
             {
                 continue;
             }
@@ -134,6 +145,7 @@ public sealed class RenderQueue
         projection = lightViewProjection;
         viewProjection = lightViewProjection;
         ExtractFrustum(lightViewProjection);
+        _occlusionOn = false;
         _count = 0;
         for (var r = 0; r < renderers.Count; r++)
         {
@@ -178,6 +190,45 @@ public sealed class RenderQueue
             }
         }
         return true;
+    }
+
+    /// <summary>True when the last build's occluders hide all of the box from its camera (never after a shadow build or without occluders).</summary>
+    public bool IsOccluded(Bounds bounds) => _occlusionOn && _occlusion.IsOccluded(bounds);
+
+    /// <summary>Draws the nearest occluders in view into the occlusion picture; false when none is there.</summary>
+    private bool DrawOccluders(float reach, float aspect, int cullingMask)
+    {
+        var all = RenderWorld.occluders;
+        if (all.Count == 0)
+        {
+            return false;
+        }
+        _occluders.Clear();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var occluder = all[i];
+            if ((cullingMask & (1 << occluder.gameObject.layer)) == 0 || !occluder.TryGetWorldBox(out var box) || !IsVisible(box))
+            {
+                continue;
+            }
+            var distance = Vector3.Distance(eye, box.ClosestPoint(eye));
+            if (distance <= reach)
+            {
+                _occluders.Add((distance, box));
+            }
+        }
+        if (_occluders.Count == 0)
+        {
+            return false;
+        }
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_occluders).Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        _occlusion.Begin(viewProjection, eye, aspect);
+        for (var i = 0; i < Math.Min(MaxOccluders, _occluders.Count); i++)
+        {
+            _occlusion.AddBox(_occluders[i].Box);
+        }
+        _occlusion.End();
+        return _occlusion.active;
     }
 
     private bool InView(MeshRenderer renderer, out Mesh mesh, out Bounds bounds)

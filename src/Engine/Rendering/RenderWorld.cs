@@ -2,7 +2,7 @@ namespace Khiaban.Engine;
 
 /// <summary>
 /// What there is to draw this frame, kept up to date as components are enabled and disabled, so the
-/// renderer never walks the hierarchy: every enabled renderer, light and camera on an object that is
+/// renderer never walks the hierarchy: every enabled renderer, light, camera and occluder on an object that is
 /// active in the hierarchy. The lists are unordered; <see cref="version"/> grows when one changes.
 /// </summary>
 public static class RenderWorld
@@ -16,6 +16,7 @@ public static class RenderWorld
     private static readonly RenderSet<LampGlow> GlowSet = new();
     private static readonly RenderSet<LightPool> PoolSet = new();
     private static readonly RenderSet<Camera> CameraSet = new();
+    private static readonly RenderSet<BoxOccluder> OccluderSet = new();
 
     public static IReadOnlyList<MeshRenderer> meshRenderers => MeshRendererSet;
 
@@ -35,6 +36,8 @@ public static class RenderWorld
 
     public static IReadOnlyList<Camera> cameras => CameraSet;
 
+    public static IReadOnlyList<BoxOccluder> occluders => OccluderSet;
+
     public static int version { get; private set; }
 
     internal static void Add(Component c)
@@ -50,6 +53,7 @@ public static class RenderWorld
             LampGlow g => GlowSet.Add(g),
             LightPool p => PoolSet.Add(p),
             Camera cam => CameraSet.Add(cam),
+            BoxOccluder o => OccluderSet.Add(o),
             _ => false,
         };
         if (added)
@@ -71,6 +75,7 @@ public static class RenderWorld
             LampGlow g => GlowSet.Remove(g),
             LightPool p => PoolSet.Remove(p),
             Camera cam => CameraSet.Remove(cam),
+            BoxOccluder o => OccluderSet.Remove(o),
             _ => false,
         };
         if (removed)

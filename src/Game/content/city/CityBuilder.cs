@@ -190,6 +190,11 @@ public static partial class CityBuilder
         {
             BuildBuilding(sink, building, kerb);
             AddBoxCollider(holder, Grow(building.footprint, -SolidGap), kerb + SolidGap, building.height);
+            // Its walls hide the streets behind it: what they cover is not drawn.
+            var occluder = holder.AddComponent<BoxOccluder>();
+            var inside = Grow(building.footprint, -SolidGap);
+            occluder.center = new Vector3(inside.center.X, (kerb + building.height) / 2f, inside.center.Y);
+            occluder.size = new Vector3(inside.width, building.height - kerb, inside.height);
         }
         sink.Flush($"Block {block.id}");
     }
