@@ -26,21 +26,12 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
-        #ifdef SHADOWS
-        uniform mat4 worldToShadow;
-        uniform float shadowOffset;
-        out vec3 fragShadow;
-        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-        #ifdef SHADOWS
-            // Pushed out along the normal by about a texel, so a surface does not shadow itself.
-            fragShadow = (worldToShadow * vec4(fragPosition + fragNormal * shadowOffset, 1.0)).xyz;
-        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -58,11 +49,6 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
-        #ifdef SHADOWS
-        uniform mat4 worldToShadow;
-        uniform float shadowOffset;
-        out vec3 fragShadow;
-        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -70,9 +56,6 @@ internal sealed unsafe class LitShader : IDisposable
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragColor = vertexColor;
-        #ifdef SHADOWS
-            fragShadow = (worldToShadow * vec4(fragPosition + fragNormal * shadowOffset, 1.0)).xyz;
-        #endif
             gl_Position = matViewProj * world;
         }
         """;
@@ -101,14 +84,18 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 lightColorOuter[8];
         out vec4 finalColor;
         #ifdef SHADOWS
-        in vec3 fragShadow;
+        uniform mat4 worldToShadow;
+        uniform float shadowOffset;
         uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
         // 1 in sunlight, 0 in shadow; the filtered comparison blends the four nearest texels, and
         // soft shadows average four such taps. Shadows fade out towards the edge of the map's area.
-        float sunLight()
+        float sunLight(vec3 n)
         {
-            vec3 p = fragShadow;
+            // Worked out here, not passed from the vertices: the map's projection is affine, so it is
+            // the same, and the vertices (set up on one thread of a software renderer) carry less.
+            // Pushed out along the normal by about a texel, so a surface does not shadow itself.
+            vec3 p = (worldToShadow * vec4(fragPosition + n * shadowOffset, 1.0)).xyz;
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
             if (fade >= 1.0 || p.z >= 1.0) return 1.0;
@@ -152,7 +139,7 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 l = -sunDirection;
             float ndl = max(dot(n, l), 0.0);
         #ifdef SHADOWS
-            if (ndl > 0.0) ndl *= sunLight();
+            if (ndl > 0.0) ndl *= sunLight(n);
         #endif
             vec3 diffuse = ambient + sunColor * ndl;
         #ifdef SPECULAR

@@ -118,9 +118,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndTextureMode();
 
-        // Render textures are stored upside down.
+        // Render textures are stored upside down. The view's alpha is the materials' own (a facade's
+        // marks its windows), not coverage: copied, not blended over what the window held before.
         var source = new Rectangle(0, 0, width, -height);
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawSky()

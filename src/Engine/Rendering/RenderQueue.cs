@@ -27,6 +27,12 @@ public sealed class RenderQueue
     /// <summary>Occluders drawn into a view's picture at most, nearest first: farther walls hide little the near ones have not.</summary>
     public const int MaxOccluders = 64;
 
+    /// <summary>
+    /// A caster's share of the shadow map is taken as this much of its size when its level of detail
+    /// is chosen: a shadow shows only an outline, and a coarse one the same as a fine one.
+    /// </summary>
+    public const float ShadowDetail = 0.5f;
+
     /// <summary>Occluders count within this share of the camera's far plane.</summary>
     public const float OccluderReach = 0.5f;
 
@@ -134,7 +140,7 @@ public sealed class RenderQueue
     /// <summary>
     /// Builds the queue of what casts a shadow into a light's view: the opaque sub-meshes of the
     /// renderers whose shadow casting is on and whose bounds reach into <paramref name="lightViewProjection"/>,
-    /// each at the level of detail an <paramref name="areaSize"/>-wide orthographic view asks for. All
+    /// each at the level of detail an <paramref name="areaSize"/>-wide orthographic view asks for (less by <see cref="ShadowDetail"/>). All
     /// of them are <see cref="opaque"/>, unsorted: only their depth is drawn. With
     /// <paramref name="movingOnly"/> the static scenery is left out (cars and what moves cast alone).
     /// </summary>
@@ -160,7 +166,7 @@ public sealed class RenderQueue
             }
             if (mesh.lod is not null)
             {
-                mesh = mesh.ForScreenHeight(2f * bounds.extents.Length() / areaSize);
+                mesh = mesh.ForScreenHeight(ShadowDetail * 2f * bounds.extents.Length() / areaSize);
             }
             var model = renderer.transform.localToWorldMatrix;
             var materials = renderer.sharedMaterialSlots;

@@ -103,6 +103,32 @@ public static class WheelFactory
         }
         var mesh = b.ToMesh("Wheel " + style);
         MeshSimplifier.AddLods(mesh, 0.15f, 0.25f);
+        var simplest = mesh;
+        while (simplest.lod is { } simpler)
+        {
+            simplest = simpler;
+        }
+        simplest.SetLod(Distant(mesh.name), DistantScreenHeight);
+        mesh.UploadMeshData(false);
+        return mesh;
+    }
+
+    /// <summary>The share of the view's height below which a wheel is drawn as <see cref="Distant"/> (some 15 pixels at 720).</summary>
+    internal const float DistantScreenHeight = 0.03f;
+
+    /// <summary>
+    /// A wheel seen small, far off or from the sun for its shadow, where every wheel counts: a
+    /// eight-sided tyre, the rim a flat disc of its paint (shaded as the spokes and the dark between
+    /// them average out) and the backplate.
+    /// </summary>
+    private static Mesh Distant(string name)
+    {
+        const int sides = 8;
+        var b = new MeshBuilder();
+        AddTyre(b, sides);
+        Disc(b, HalfWidth - 0.02f, RimRadius, sides, 1, new Color(0.6f, 0.6f, 0.6f));
+        Disc(b, -HalfWidth * 0.4f, RimRadius - 0.004f, sides, 0, Brake);
+        var mesh = b.ToMesh(name + " far");
         mesh.UploadMeshData(false);
         return mesh;
     }

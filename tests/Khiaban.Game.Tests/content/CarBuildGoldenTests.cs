@@ -23,13 +23,13 @@ public sealed class CarBuildGoldenTests : IDisposable
 
     public static TheoryData<CarBodyStyle, string> Models => new()
     {
-        { CarBodyStyle.Hatchback, "7CA3940861A367E9" },
-        { CarBodyStyle.Sedan, "3D27A94D1998E383" },
-        { CarBodyStyle.Coupe, "0B0928F05EBCD992" },
-        { CarBodyStyle.Suv, "6ACC717084087985" },
-        { CarBodyStyle.Pickup, "225C7BB7459C8790" },
-        { CarBodyStyle.SportsCar, "3AA2482244800770" },
-        { CarBodyStyle.OffRoad, "E11B07FA973B0486" },
+        { CarBodyStyle.Hatchback, "0811E9BCA4146A98" },
+        { CarBodyStyle.Sedan, "CBB4BB0D6475F7BF" },
+        { CarBodyStyle.Coupe, "593E25BFA517A42A" },
+        { CarBodyStyle.Suv, "4B45824FACF0EC36" },
+        { CarBodyStyle.Pickup, "9EA6BF3F910E7BC1" },
+        { CarBodyStyle.SportsCar, "72C6EF6AFDF5B88C" },
+        { CarBodyStyle.OffRoad, "64968F9F6337C75C" },
     };
 
     [Theory]
