@@ -56,6 +56,14 @@ internal sealed unsafe class ShadowPass : IDisposable
     private Vector3 _castersMin;
     private Vector3 _castersMax;
 
+    // Each caster's box swept away from the sun: in the world, the room its shadow can fall in.
+    private readonly List<(Vector3 Min, Vector3 Max)> _casterBoxes = [];
+
+    // Shadows are followed down to this height (under the city's ground), and a little past a caster's box for the filter's reach.
+    private const float LowestReceiver = -1f;
+    private const float ReachMargin = 0.3f;
+    private const int MaxCasterBoxes = 64;
+
     public ShadowPass(GpuResources resources) => _resources = resources;
 
     /// <summary>The map's depth texture (0 while there is none).</summary>
@@ -103,7 +111,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             return false;
         }
         _casters.BuildShadowCasters(_view.viewProjection, distance, RenderWorld.meshRenderers, movingOnly: !all);
-        if (!FitCasters(size))
+        if (!FitCasters(size, sunDirection))
         {
             return false;
         }
@@ -129,32 +137,59 @@ internal sealed unsafe class ShadowPass : IDisposable
     }
 
     /// <summary>
-    /// Whether a box may be in some caster's shadow: it overlaps the casters seen from the sun and
-    /// reaches at least as far from it as the nearest of them. Draws that cannot be skip the map's lookups.
+    /// Whether a box may be in some caster's shadow: it meets the space one caster's box sweeps away from
+    /// the sun, inside the casters' part of the map. Draws that cannot be skip the map's lookups.
     /// </summary>
     public bool Reaches(Vector3 min, Vector3 max)
     {
         Project((min + max) * 0.5f, (max - min) * 0.5f, out var low, out var high);
-        return low.X <= _castersMax.X && high.X >= _castersMin.X && low.Y <= _castersMax.Y && high.Y >= _castersMin.Y && high.Z >= _castersMin.Z;
+        if (!Overlaps(low, high, _castersMin, _castersMax))
+        {
+            return false;
+        }
+        // Cars spread over the map's area: the box around them all takes in most of what is in it.
+        // With a whole city casting, that box is the test (one per caster would cost more than it spares).
+        if (_casterBoxes.Count > MaxCasterBoxes)
+        {
+            return true;
+        }
+        foreach (var (casterMin, casterMax) in _casterBoxes)
+        {
+            if (min.X <= casterMax.X && max.X >= casterMin.X && min.Y <= casterMax.Y && max.Y >= casterMin.Y && min.Z <= casterMax.Z && max.Z >= casterMin.Z)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
+    // Overlapping in the map's plane, and reaching at least as far from the sun as the caster does.
+    private static bool Overlaps(Vector3 low, Vector3 high, Vector3 min, Vector3 max) =>
+        low.X <= max.X && high.X >= min.X && low.Y <= max.Y && high.Y >= min.Y && high.Z >= min.Z;
+
     /// <summary>The casters' box in the map's clip space, widened by the filter's reach; false when nothing casts.</summary>
-    private bool FitCasters(int size)
+    private bool FitCasters(int size, Vector3 sunDirection)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        // The lit shader's taps and its offset along the normal reach a few texels past a caster's edge.
+        var margin = new Vector3(8f / size, 8f / size, 0.01f);
+        _casterBoxes.Clear();
         foreach (ref readonly var item in _casters.opaque)
         {
             Project(item.bounds.center, item.bounds.extents, out var low, out var high);
             min = Vector3.Min(min, low);
             max = Vector3.Max(max, high);
+            // The space its shadow can fall in: its box swept away from the sun down to below the ground.
+            var box = item.bounds;
+            var sweep = sunDirection * ((box.max.Y - LowestReceiver) / -sunDirection.Y);
+            var reach = new Vector3(ReachMargin);
+            _casterBoxes.Add((Vector3.Min(box.min, box.min + sweep) - reach, Vector3.Max(box.max, box.max + sweep) + reach));
         }
         if (min.X > max.X)
         {
             return false;
         }
-        // The lit shader's taps and its offset along the normal reach a few texels past a caster's edge.
-        var margin = new Vector3(8f / size, 8f / size, 0.01f);
         _castersMin = Vector3.Max(min - margin, new Vector3(-1f, -1f, float.MinValue));
         _castersMax = Vector3.Min(max + margin, new Vector3(1f, 1f, float.MaxValue));
         return _castersMin.X < _castersMax.X && _castersMin.Y < _castersMax.Y;
