@@ -56,13 +56,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     private Vector3 _castersMin;
     private Vector3 _castersMax;
 
-    // Each caster's box swept away from the sun: in the world, the room its shadow can fall in.
-    private readonly List<(Vector3 Min, Vector3 Max)> _casterBoxes = [];
-
-    // Shadows are followed down to this height (under the city's ground), and a little past a caster's box for the filter's reach.
-    private const float LowestReceiver = -1f;
-    private const float ReachMargin = 0.3f;
-    private const int MaxCasterBoxes = 64;
+    private readonly List<ShadowRoom> _rooms = [];
+    private const int MaxRooms = 64;
 
     public ShadowPass(GpuResources resources) => _resources = resources;
 
@@ -149,13 +144,13 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
         // Cars spread over the map's area: the box around them all takes in most of what is in it.
         // With a whole city casting, that box is the test (one per caster would cost more than it spares).
-        if (_casterBoxes.Count > MaxCasterBoxes)
+        if (_rooms.Count > MaxRooms)
         {
             return true;
         }
-        foreach (var (casterMin, casterMax) in _casterBoxes)
+        foreach (var room in _rooms)
         {
-            if (min.X <= casterMax.X && max.X >= casterMin.X && min.Y <= casterMax.Y && max.Y >= casterMin.Y && min.Z <= casterMax.Z && max.Z >= casterMin.Z)
+            if (room.Meets(min, max))
             {
                 return true;
             }
@@ -174,17 +169,13 @@ internal sealed unsafe class ShadowPass : IDisposable
         var max = new Vector3(float.MinValue);
         // The lit shader's taps and its offset along the normal reach a few texels past a caster's edge.
         var margin = new Vector3(8f / size, 8f / size, 0.01f);
-        _casterBoxes.Clear();
+        _rooms.Clear();
         foreach (ref readonly var item in _casters.opaque)
         {
             Project(item.bounds.center, item.bounds.extents, out var low, out var high);
             min = Vector3.Min(min, low);
             max = Vector3.Max(max, high);
-            // The space its shadow can fall in: its box swept away from the sun down to below the ground.
-            var box = item.bounds;
-            var sweep = sunDirection * ((box.max.Y - LowestReceiver) / -sunDirection.Y);
-            var reach = new Vector3(ReachMargin);
-            _casterBoxes.Add((Vector3.Min(box.min, box.min + sweep) - reach, Vector3.Max(box.max, box.max + sweep) + reach));
+            _rooms.Add(ShadowRoom.Of(item.bounds, sunDirection));
         }
         if (min.X > max.X)
         {
