@@ -7,6 +7,7 @@ namespace Khiaban.Desktop;
 internal sealed class FrameRenderer : IDisposable
 {
     private readonly TextTextureCache _texts = new();
+    private readonly TextAtlas _atlas = new();
     private readonly GpuResources _resources = new();
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
@@ -14,7 +15,7 @@ internal sealed class FrameRenderer : IDisposable
     public FrameRenderer()
     {
         _scene = new SceneRenderer(_texts, _resources);
-        _ui = new UIRenderer(_resources, _texts);
+        _ui = new UIRenderer(_resources, _texts, _atlas);
     }
 
     public SceneRenderer Scene => _scene;
@@ -32,6 +33,7 @@ internal sealed class FrameRenderer : IDisposable
         _ui.Draw();
         _resources.EndFrame();
         _texts.EndFrame();
+        _atlas.EndFrame();
     }
 
     public static void SaveScreenshot(string path)
@@ -61,5 +63,6 @@ internal sealed class FrameRenderer : IDisposable
         _scene.Dispose();
         _resources.Dispose();
         _texts.Dispose();
+        _atlas.Dispose();
     }
 }

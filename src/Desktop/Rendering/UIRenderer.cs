@@ -18,14 +18,17 @@ namespace Khiaban.Desktop.Rendering;
 internal sealed class UIRenderer
 {
     private readonly List<UIDrawItem> _items = new(512);
+    private readonly List<TextBitmap?> _bitmaps = new(512);
     private readonly GpuResources _resources;
     private readonly TextTextureCache _texts;
+    private readonly TextAtlas _atlas;
     private Rect? _scissor;
 
-    public UIRenderer(GpuResources resources, TextTextureCache texts)
+    public UIRenderer(GpuResources resources, TextTextureCache texts, TextAtlas atlas)
     {
         _resources = resources;
         _texts = texts;
+        _atlas = atlas;
     }
 
     public int ItemCount => _items.Count;
@@ -34,10 +37,28 @@ internal sealed class UIRenderer
     {
         _items.Clear();
         Canvas.BuildDrawList(_items);
-        _scissor = null;
+        // Every text goes into the atlas before the first draw: none of this frame's draws read it yet.
+        _bitmaps.Clear();
         foreach (var item in _items)
         {
-            if (item.alpha <= 0.001f || item.screenRect.width <= 0 || item.screenRect.height <= 0)
+            var bitmap = Drawn(item) && item.graphic is UIText { text.Length: > 0 } text ? Shape(item, text) : null;
+            if (bitmap is not null && !bitmap.IsEmpty)
+            {
+                _atlas.Add(bitmap);
+            }
+            _bitmaps.Add(bitmap);
+        }
+        // Panels and texts then share one texture and go to the driver together.
+        var shapesFromAtlas = _atlas.Texture.Id != 0;
+        if (shapesFromAtlas)
+        {
+            Raylib.SetShapesTexture(_atlas.Texture, TextAtlas.White);
+        }
+        _scissor = null;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (!Drawn(item))
             {
                 continue;
             }
@@ -45,7 +66,7 @@ internal sealed class UIRenderer
             switch (item.graphic)
             {
                 case UIText text:
-                    DrawText(item, text);
+                    DrawText(item, text, _bitmaps[i]);
                     break;
                 case RawImage raw:
                     DrawTexture(_resources.Texture(raw.texture), raw.uvRect, item.screenRect, item.color);
@@ -56,7 +77,19 @@ internal sealed class UIRenderer
             }
         }
         Clip(null);
+        if (shapesFromAtlas)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetShapesTexture(new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        }
     }
+
+    private static bool Drawn(in UIDrawItem item) => item.alpha > 0.001f && item.screenRect.width > 0 && item.screenRect.height > 0;
+
+    private static TextBitmap Shape(in UIDrawItem item, UIText text) =>
+        TextSystem.Render(text.text, Style(item, text), text.wrap ? item.screenRect.width : 0f, (TextAlign)(int)text.horizontalAlignment);
+
+    private static TextStyle Style(in UIDrawItem item, UIText text) => new(text.fontSize * item.scale.Y, text.bold, text.lineSpacing);
 
     private void Clip(Rect? clip)
     {
@@ -129,21 +162,24 @@ internal sealed class UIRenderer
         }
     }
 
-    private void DrawText(in UIDrawItem item, UIText text)
+    private void DrawText(in UIDrawItem item, UIText text, TextBitmap? bitmap)
     {
         var rect = item.screenRect;
-        var scale = item.scale.Y;
-        var style = new TextStyle(text.fontSize * scale, text.bold, text.lineSpacing);
-        var align = (TextAlign)(int)text.horizontalAlignment;
+        var style = Style(item, text);
         var field = text.GetComponentInParent<InputField>();
         var showCaret = field is not null && field.textComponent == text && field.caretVisible;
-        if (!string.IsNullOrEmpty(text.text))
+        if (bitmap is not null && !bitmap.IsEmpty)
         {
-            var bitmap = TextSystem.Render(text.text, style, text.wrap ? rect.width : 0f, align);
-            if (!bitmap.IsEmpty)
+            var (x, y) = Place(rect, bitmap.LayoutWidth, bitmap.LayoutHeight, text.alignment);
+            var left = (int)MathF.Round(x - bitmap.OriginX);
+            var top = (int)MathF.Round(y - bitmap.OriginY);
+            if (_atlas.TryGet(bitmap, out var region))
             {
-                var (x, y) = Place(rect, bitmap.LayoutWidth, bitmap.LayoutHeight, text.alignment);
-                Raylib.DrawTexture(_texts.Get(bitmap), (int)MathF.Round(x - bitmap.OriginX), (int)MathF.Round(y - bitmap.OriginY), ToRaylib(item.color));
+                Raylib.DrawTexturePro(_atlas.Texture, region, new Rectangle(left, top, bitmap.Width, bitmap.Height), Vector2.Zero, 0f, ToRaylib(item.color));
+            }
+            else
+            {
+                Raylib.DrawTexture(_texts.Get(bitmap), left, top, ToRaylib(item.color));
             }
         }
         if (showCaret)
