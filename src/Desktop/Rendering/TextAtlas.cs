@@ -24,6 +24,7 @@ internal sealed unsafe class TextAtlas : IDisposable
     private readonly ShelfPacker _packer = new(Size, Gap, WhiteSize);
     private Texture2D _texture;
     private bool _full;
+    private bool _failed;
     private byte[] _upload = [];
 
     public Texture2D Texture => _texture;
@@ -72,9 +73,9 @@ internal sealed unsafe class TextAtlas : IDisposable
 
     private bool Ensure()
     {
-        if (_texture.Id != 0)
+        if (_texture.Id != 0 || _failed)
         {
-            return true;
+            return !_failed;
         }
         var pixels = new byte[Size * Size * 2];
         for (var y = 0; y < WhiteSize; y++)
@@ -92,6 +93,9 @@ internal sealed unsafe class TextAtlas : IDisposable
         }
         if (_texture.Id == 0)
         {
+            // Without it every text keeps a texture of its own, as before; no point asking again each frame.
+            _failed = true;
+            Console.Error.WriteLine("The UI's text atlas could not be made; texts are drawn one texture each.");
             return false;
         }
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
