@@ -32,9 +32,6 @@ internal sealed unsafe class TextAtlas : IDisposable
     /// <summary>Where shapes find white in <see cref="Texture"/>.</summary>
     public static Rectangle White => new(1, 1, WhiteSize - 2, WhiteSize - 2);
 
-    /// <summary>Texts in the texture now.</summary>
-    public int Count => _regions.Count;
-
     /// <summary>Makes room for the bitmap (false when it does not fit this frame: it is drawn on its own then).</summary>
     public bool Add(TextBitmap bitmap)
     {
@@ -102,7 +99,7 @@ internal sealed unsafe class TextAtlas : IDisposable
         return true;
     }
 
-    // White with the coverage as alpha, as the texts' own textures are.
+    // As the texts' own textures are.
     private void Upload(TextBitmap bitmap, int x, int y)
     {
         var count = bitmap.Width * bitmap.Height * 2;
@@ -110,12 +107,7 @@ internal sealed unsafe class TextAtlas : IDisposable
         {
             _upload = new byte[Math.Max(count, _upload.Length * 2)];
         }
-        var coverage = bitmap.Pixels;
-        for (var i = 0; i < coverage.Length; i++)
-        {
-            _upload[i * 2] = 255;
-            _upload[i * 2 + 1] = coverage[i];
-        }
+        TextTextureCache.WhiteWithCoverage(bitmap, _upload);
         fixed (byte* data = _upload)
         {
             Rlgl.UpdateTexture(_texture.Id, x, y, bitmap.Width, bitmap.Height, PixelFormat.UncompressedGrayAlpha, data);

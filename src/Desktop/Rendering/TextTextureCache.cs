@@ -26,12 +26,7 @@ internal sealed unsafe class TextTextureCache : IDisposable
             return entry.Texture;
         }
         var pixels = new byte[bitmap.Width * bitmap.Height * 2];
-        var coverage = bitmap.Pixels;
-        for (var i = 0; i < coverage.Length; i++)
-        {
-            pixels[i * 2] = 255;
-            pixels[i * 2 + 1] = coverage[i];
-        }
+        WhiteWithCoverage(bitmap, pixels);
         Texture2D texture;
         fixed (byte* data = pixels)
         {
@@ -43,7 +38,18 @@ internal sealed unsafe class TextTextureCache : IDisposable
         return texture;
     }
 
-    /// <summary>Called once a frame: forgets textures that nothing drew for a while.</summary>
+    /// <summary>The bitmap as grey-and-alpha pixels (two bytes each): white, its coverage as alpha.</summary>
+    public static void WhiteWithCoverage(TextBitmap bitmap, Span<byte> pixels)
+    {
+        var coverage = bitmap.Pixels;
+        for (var i = 0; i < coverage.Length; i++)
+        {
+            pixels[i * 2] = 255;
+            pixels[i * 2 + 1] = coverage[i];
+        }
+    }
+
+        /// <summary>Called once a frame: forgets textures that nothing drew for a while.</summary>
     public void EndFrame()
     {
         _frame++;

@@ -37,10 +37,6 @@ public sealed class OcclusionBuffer
         _width = Math.Max(TileSize, width);
     }
 
-    public int width => _width;
-
-    public int height => _height;
-
     /// <summary>Occluders drawn since <see cref="Begin"/>; with none, nothing is ever refused.</summary>
     public int occluders { get; private set; }
 
