@@ -53,6 +53,7 @@ public class GoalGuide : Behaviour
     private bool _laidHeadingUp;
     private int _arrowIndex = -1;
     private RaceStarter? _starter;
+    private GameSpawner? _spawner;
     private TimeRace? _timeRace;
 
     /// <summary>The route last planned, from the car to the goal.</summary>
@@ -82,7 +83,12 @@ public class GoalGuide : Behaviour
 
     protected override void Update()
     {
-        var car = FindObjectOfType<GameSpawner>()?.CurrentCar;
+        // Looked up once, not every frame: a search walks every object of the city.
+        if (!_spawner)
+        {
+            _spawner = FindObjectOfType<GameSpawner>();
+        }
+        var car = _spawner ? _spawner!.CurrentCar : null;
         if (Layout is null || Map is null || !car || Racing())
         {
             Show(false);

@@ -11,13 +11,19 @@ public class PlayPauseLabel : Behaviour
 
     public Text? Label;
 
+    private MusicPlayer? _player;
+
     protected override void Update()
     {
         if (!Label)
         {
             return;
         }
-        var player = FindObjectOfType<MusicPlayer>();
-        Label!.text = player is not null && player.resumesOnToggle ? PlayText : PauseText;
+        // Looked up once, not every frame: a search walks every object of the scene.
+        if (!_player)
+        {
+            _player = FindObjectOfType<MusicPlayer>();
+        }
+        Label!.text = _player && _player!.resumesOnToggle ? PlayText : PauseText;
     }
 }
