@@ -110,6 +110,7 @@ public sealed class LookWindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine("pictures: " + folder);
         var plain = Shot(folder, "street-plain", "Street", new CGSubData { Antialiasing = 0, Shadows = 0 });
         var shadowed = Shot(folder, "street-shadows", "Street", new CGSubData { Antialiasing = 0, Shadows = 2 });
+        var laid = Shot(folder, "street-ground-shadows", "Street", new CGSubData { Antialiasing = 0, Shadows = 1 });
         var smooth = Shot(folder, "street-msaa4", "Street", new CGSubData { Antialiasing = 4, Shadows = 0 });
 
         // The sky and the far houses are lit the same with shadows on or off; the road at the car's
@@ -117,6 +118,10 @@ public sealed class LookWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(Difference(plain, shadowed, 500, 10, 760, 200) < 0.01f, "the sky changed with shadows on");
         var road = (plain: Mean(plain, 688, 450, 716, 495), shadowed: Mean(shadowed, 688, 450, 716, 495));
         Assert.True(road.shadowed < road.plain * 0.75f, $"the road beside the car: {road.plain} without shadows, {road.shadowed} with");
+        // The simple setting lays the car's shadow on the road without the sun's map: the same places darken.
+        Assert.True(Difference(plain, laid, 500, 10, 760, 200) < 0.01f, "the sky changed with the cars' shadows laid on the ground");
+        var laidRoad = Mean(laid, 688, 450, 716, 495);
+        Assert.True(laidRoad < road.plain * 0.85f && laidRoad > road.shadowed * 0.6f, $"the road beside the car: {road.plain} without shadows, {road.shadowed} with the map, {laidRoad} laid on the ground");
 
         // Anti-aliasing leaves the picture's colours but softens the jumps along the car's edges.
         Assert.True(Difference(plain, smooth, 0, 0, 1280, 720) < 0.02f, "anti-aliasing changed the picture beyond its edges");

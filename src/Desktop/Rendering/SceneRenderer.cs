@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly BillboardPass _billboards;
     private readonly GlowPass _glows;
     private readonly SkyPass _sky = new();
+    private readonly GroundShadowPass _groundShadows = new();
     private RenderTexture2D _target;
     private readonly MultisampleTarget _multisample = new();
     private readonly ShadowPass _shadows;
@@ -192,6 +193,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 RenderSettings.sunDirection, sunColor, RenderSettings.cloudCover, Time.time);
             Rlgl.EnableBackfaceCulling();
         }
+        if (QualitySettings.shadows != ShadowQuality.Disable)
+        {
+            // With the sun's map the patches under the bodies alone; without it their cast shadows too.
+            var sunShadow = _shadowed ? 0f : SunShadowDarkness(RenderSettings.sunDirection, sunColor, ambient);
+            _groundShadows.Draw(_queue, camera.cullingMask, RenderSettings.sunDirection, sunShadow, QualitySettings.shadowDistance);
+        }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
@@ -221,6 +228,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Windows light up as the sun goes down: full at night, none by day or under clouds.
     private float WindowGlow(Material m) => m.HasProperty("_NightWindows") ? m.GetFloat("_NightWindows") * _nightLights : 0f;
+
+    /// <summary>
+    /// How much of a flat ground's light the sun's shadow takes away: in the lit shader a shadowed
+    /// pixel keeps the ambient light and loses the sun's.
+    /// </summary>
+    internal static float SunShadowDarkness(Vector3 sunDirection, Vector3 sunColor, Vector3 ambient)
+    {
+        if (sunDirection.LengthSquared() < 1e-8f)
+        {
+            return 0f;
+        }
+        var down = -Vector3.Normalize(sunDirection).Y;
+        var sun = (sunColor.X + sunColor.Y + sunColor.Z) / 3f * MathF.Max(down, 0f);
+        var sky = (ambient.X + ambient.Y + ambient.Z) / 3f;
+        return sun + sky < 1e-4f || down < 0.05f || sunColor.Length() < 0.05f ? 0f : Math.Clamp(sun / (sun + sky), 0f, 0.8f);
+    }
 
     private static Vector3 SunColor()
     {

@@ -11,7 +11,8 @@ namespace Khiaban.Desktop.Rendering;
 /// The sun's shadow map: the depth of everything that casts a shadow, seen from the sun over the
 /// ground around the camera's point of interest. The lit shader compares against it with the
 /// driver's filtered depth comparison (several taps for soft edges). Copies of one mesh go in one
-/// instanced draw whatever their material: only depth is written.
+/// instanced draw whatever their material: only depth is written. Drawn at the full setting only;
+/// below it the cars' shadows are laid on the ground without a map (<see cref="GroundShadowPass"/>).
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
@@ -85,19 +86,17 @@ internal sealed unsafe class ShadowPass : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
-        var quality = QualitySettings.shadows;
-        if (quality == ShadowQuality.Disable || sunStrength < 0.05f || _failed || !Available || sunDirection.Y > -0.05f)
+        // Below the full setting the cars' shadows are laid on the ground without a map.
+        if (QualitySettings.shadows != ShadowQuality.All || sunStrength < 0.05f || _failed || !Available || sunDirection.Y > -0.05f)
         {
             return false;
         }
-        var all = quality == ShadowQuality.All;
-        var size = all ? 2048 : 1024;
+        const int size = 2048;
         if (!Ensure(size))
         {
             return false;
         }
-        // Cars alone need less ground around the view than buildings' long shadows do.
-        var distance = all ? QualitySettings.shadowDistance : QualitySettings.shadowDistance * 0.6f;
+        var distance = QualitySettings.shadowDistance;
         var t = camera.transform;
         // The area is centred a little ahead of the camera: in a chase view that is the car and the road before it.
         var focus = t.position + t.forward * (distance * 0.35f);
@@ -105,7 +104,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         {
             return false;
         }
-        _casters.BuildShadowCasters(_view.viewProjection, distance, RenderWorld.meshRenderers, movingOnly: !all);
+        _casters.BuildShadowCasters(_view.viewProjection, distance, RenderWorld.meshRenderers);
         if (!FitCasters(size, sunDirection))
         {
             return false;

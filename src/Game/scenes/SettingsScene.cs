@@ -39,7 +39,9 @@ public static class SettingsScene
             SceneKit.Solid($"Building R{i}", Primitives.Box(new Vector3(8f, height + 4f, 12f)), new Color(0.62f, 0.66f, 0.7f), new Vector3(18f, (height + 4f) / 2f, z + 6f));
             Lamp($"Lamp {i}", new Vector3(i % 2 == 0 ? -8.5f : 8.5f, 0f, z));
         }
-        SceneKit.Solid("Car", Primitives.RoundedBox(new Vector3(1.9f, 1.3f, 4.3f), 0.3f), new Color(0.8f, 0.1f, 0.1f), new Vector3(2.5f, 0.75f, -2f));
+        var car = SceneKit.Solid("Car", Primitives.RoundedBox(new Vector3(1.9f, 1.3f, 4.3f), 0.3f), new Color(0.8f, 0.1f, 0.1f), new Vector3(2.5f, 0.75f, -2f));
+        // A body, as the city's cars are, so the shadow settings show here what they do there.
+        car.AddComponent<Rigidbody>().isKinematic = true;
 
         var weather = WeatherRig.Build();
         MusicPlayerRig.Build();
