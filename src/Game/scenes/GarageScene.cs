@@ -93,6 +93,8 @@ public static class GarageScene
         var top = new Material { name = "Turntable", color = new Color(0.26f, 0.27f, 0.3f) };
         top.SetFloat("_Glossiness", 0.8f);
         stand.AddComponent<MeshRenderer>().sharedMaterial = top;
+        // What the car stands on, for whatever looks for the ground under it (its shadow does).
+        stand.AddComponent<BoxCollider>().size = new Vector3(6.2f, 0.16f, 6.2f);
         stand.transform.position = new Vector3(0f, 0.08f, 0f);
         var ring = new GameObject("Turntable Ring");
         ring.AddComponent<MeshFilter>().sharedMesh = Primitives.Torus(3.1f, 0.035f, 64, 8);
