@@ -40,6 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GlowPass _glows;
     private readonly SkyPass _sky = new();
     private readonly GroundShadowPass _groundShadows = new();
+    private Raylib_cs.Shader _copy;
     private RenderTexture2D _target;
     private readonly MultisampleTarget _multisample = new();
     private readonly ShadowPass _shadows;
@@ -123,10 +124,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // marks its windows), not coverage: copied, not blended over what the window held before.
         var source = new Rectangle(0, 0, width, -height);
         Rlgl.DisableColorBlend();
+        // A shader that only samples: a software renderer has a faster way to copy with it than with
+        // the default one, which tints by the vertex colour.
+        if (_copy.Id == 0)
+        {
+            _copy = Raylib.LoadShaderFromMemory(null, CopyFragmentSource);
+        }
+        Raylib.BeginShaderMode(_copy);
         Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
+
+    private const string CopyFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
 
     private void DrawSky()
     {
@@ -616,6 +632,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _shaders.Dispose();
         _sky.Dispose();
+        if (_copy.Id != 0)
+        {
+            Raylib.UnloadShader(_copy);
+        }
         _multisample.Dispose();
         _shadows.Dispose();
     }
