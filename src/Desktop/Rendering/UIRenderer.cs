@@ -130,6 +130,29 @@ internal sealed class UIRenderer
         var radiusPx = image.cornerRadius * item.scale.Y;
         var shortSide = MathF.Min(screen.width, screen.height);
         var roundness = shortSide > 0 ? Math.Clamp(2f * radiusPx / shortSide, 0f, 1f) : 0f;
+        // An invisible fill (an outline's frame, a hidden box) is not blended over its whole area for nothing.
+        if (ToRaylib(color).A > 0)
+        {
+            Fill(image, texture, screen, uv, roundness, radiusPx, color);
+        }
+        var outline = image.outlineWidth * item.scale.Y;
+        if (outline > 0.01f && image.outlineColor.a > 0f)
+        {
+            var outlineColor = image.outlineColor;
+            outlineColor.a *= item.alpha;
+            if (roundness > 0.001f)
+            {
+                Raylib.DrawRectangleRoundedLinesEx(ToRectangle(screen), roundness, Segments(radiusPx), outline, ToRaylib(outlineColor));
+            }
+            else
+            {
+                Raylib.DrawRectangleLinesEx(ToRectangle(screen), outline, ToRaylib(outlineColor));
+            }
+        }
+    }
+
+    private void Fill(Image image, Khiaban.Engine.Texture2D? texture, Rect screen, Rect uv, float roundness, float radiusPx, Color color)
+    {
         if (texture is not null)
         {
             var gpu = _resources.Texture(texture);
@@ -145,20 +168,6 @@ internal sealed class UIRenderer
         else
         {
             Raylib.DrawRectangleRec(ToRectangle(screen), ToRaylib(color));
-        }
-        var outline = image.outlineWidth * item.scale.Y;
-        if (outline > 0.01f && image.outlineColor.a > 0f)
-        {
-            var outlineColor = image.outlineColor;
-            outlineColor.a *= item.alpha;
-            if (roundness > 0.001f)
-            {
-                Raylib.DrawRectangleRoundedLinesEx(ToRectangle(screen), roundness, Segments(radiusPx), outline, ToRaylib(outlineColor));
-            }
-            else
-            {
-                Raylib.DrawRectangleLinesEx(ToRectangle(screen), outline, ToRaylib(outlineColor));
-            }
         }
     }
 
