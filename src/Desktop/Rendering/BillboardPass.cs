@@ -40,16 +40,7 @@ internal sealed class BillboardPass
     public void Draw(Camera camera, RenderQueue queue)
     {
         Quads = 0;
-        Rlgl.DrawRenderBatchActive();
-        // raylib's push and pop in model-view mode work on its transform matrix, not the model-view
-        // itself, so the 2D drawing that follows needs both matrices put back by hand.
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(queue.projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(queue.view));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
+        var batch = WorldBatch.Begin(queue);
 
         var right = camera.transform.right;
         var up = camera.transform.up;
@@ -76,11 +67,7 @@ internal sealed class BillboardPass
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        batch.End();
     }
 
     private void DrawParticles(ParticleSystem system, Vector3 right, Vector3 up)

@@ -79,14 +79,7 @@ internal sealed class GlowPass
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(queue.projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(queue.view));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
+        var batch = WorldBatch.Begin(queue);
         Rlgl.SetBlendMode(BlendMode.Additive);
         var eye = queue.eye;
         DrawPools(queue, eye);
@@ -133,11 +126,7 @@ internal sealed class GlowPass
 
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        batch.End();
     }
 
     private void DrawPools(RenderQueue queue, Vector3 eye)

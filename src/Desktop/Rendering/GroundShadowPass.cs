@@ -49,14 +49,7 @@ internal sealed class GroundShadowPass
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(queue.projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(queue.view));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
+        var batch = WorldBatch.Begin(queue);
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.SetTexture(0);
@@ -106,11 +99,8 @@ internal sealed class GroundShadowPass
             Shadows++;
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        batch.End();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
     }
 
     /// <summary>The bodies near enough, each with the box around its shadow-casting renderers in its own axes.</summary>
