@@ -6,13 +6,13 @@ namespace Khiaban.Desktop.Rendering;
 
 /// <summary>
 /// Shadows of the moving bodies (the cars) laid on the ground as soft dark shapes, without a shadow
-/// map: each body's box in its own axes, its outline cast along the sun onto the plane its wheels
-/// stand on, and a darker patch right under it where little light gets in. A few triangles a car, a
-/// few thousand pixels blended, instead of a map drawn and read over much of the view.
+/// map: each body's box in its own axes, its outline cast along the sun onto the ground found under
+/// it, and a darker patch right under it where little light gets in. A few triangles a car, a few
+/// thousand pixels blended, instead of a map drawn and read over much of the view.
 /// </summary>
 internal sealed class GroundShadowPass
 {
-    /// <summary>Above the plane of the body's bottom, so the road under it does not hide the shadow.</summary>
+    /// <summary>Above the ground found under the body, so the road does not hide the shadow.</summary>
     public const float Lift = 0.05f;
 
     /// <summary>Width of the soft edge, metres: half inside the outline, half outside.</summary>
