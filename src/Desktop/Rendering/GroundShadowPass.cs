@@ -36,14 +36,10 @@ internal sealed class GroundShadowPass
         public Vector3 Max;
     }
 
-    /// <summary>Bodies whose shadow was drawn in the last frame.</summary>
-    public int Shadows { get; private set; }
-
     /// <param name="sunShadow">How much of the light the sun's shadow takes away (0 at night: then only the patches under the bodies).</param>
     /// <param name="reach">Metres from the eye past which no shadow is drawn; they fade out before it.</param>
     public void Draw(RenderQueue queue, int cullingMask, Vector3 sunDirection, float sunShadow, float reach)
     {
-        Shadows = 0;
         Gather(queue.eye, cullingMask, reach);
         if (_bodies.Count == 0)
         {
@@ -75,8 +71,8 @@ internal sealed class GroundShadowPass
             {
                 lowest = MathF.Min(lowest, c.Y);
             }
-            // The ground under the body (its wheels' bottoms need not be at the road's height); a body
-            // off the ground by more than its own size throws no shadow here.
+            // The ground under the body (its wheels' bottoms need not be at the road's height); with
+            // nothing within its own size below it, the shadow lies at the body's bottom.
             var ground = Physics.Raycast(centre, -Vector3.UnitY, out var hit, centre.Y - lowest + size, Physics.DefaultRaycastLayers, body.Rigidbody, QueryTriggerInteraction.Ignore)
                 ? hit.point.Y
                 : lowest;
@@ -96,7 +92,6 @@ internal sealed class GroundShadowPass
                 GroundShadow.Grow(under[..count], Rim * 0.2f, outer);
                 Soft(inner[..count], outer[..count], height, ContactDarkness * fade);
             }
-            Shadows++;
         }
         Rlgl.End();
         batch.End();
